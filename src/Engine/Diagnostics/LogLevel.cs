@@ -1,0 +1,8 @@
+namespace Stickmob.Engine.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,315 @@
+using Stickmob.Engine.Diagnostics;
+using Stickmob.Engine.Input;
+using Stickmob.Engine.Navigation;
+using Stickmob.Engine.Physics;
+using Stickmob.Engine.Routines;
+using Stickmob.Engine.Scene;
+using Stickmob.Engine.Time;
+using Stickmob.Engine.Tweening;
+
+namespace Stickmob.Engine.Hosting;
+
+/// <summary>
+/// One running game: its scenes, clock, randomness, routines, tweens, physics, agents, input,
+/// log and every piece of class-wide game state. Creating a runtime makes it the current one
+/// on this thread; a new runtime starts clean, and runtimes on different threads never meet.
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic]
+    private static Runtime? current;
+
+    private readonly Dictionary<Type, object> statics = [];
+    private readonly List<GameScene> scenes = [];
+    private readonly List<Action> render = [];
+
+    public Runtime(int? seed = null)
+    {
+        Random = new RandomSource(seed);
+        Routines = new RoutineScheduler(this);
+        var first = new GameScene("Untitled");
+        scenes.Add(first);
+        ActiveScene = first;
+        current = this;
+    }
+
+    /// <summary>The runtime of this thread; fails clearly if none was made.</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("no game is running on this thread: create a Runtime first");
+
+    public static bool HasCurrent => current is not null;
+
+    public Clock Clock { get; } = new();
+
+    public RandomSource Random { get; }
+
+    public Log Log { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public RoutineScheduler Routines { get; }
+
+    public TweenRunner Tweens { get; } = new();
+
+    public PhysicsWorld Physics { get; } = new();
+
+    public AgentSystem Agents { get; } = new();
+
+    internal ComponentRegistry Components { get; } = new();
+
+    public GameScene ActiveScene { get; private set; }
+
+    public IReadOnlyList<GameScene> LoadedScenes => scenes;
+
+    /// <summary>Number of created, not destroyed components.</summary>
+    public int ComponentCount => Components.Count;
+
+    /// <summary>Makes this runtime the current one on the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>
+    /// Class-wide state of type <typeparamref name="T"/> for this game run, made on first use.
+    /// The game keeps its caches, state instances and class-wide events here.
+    /// </summary>
+    public T Statics<T>() where T : class, new()
+    {
+        if (!statics.TryGetValue(typeof(T), out var value))
+        {
+            value = new T();
+            statics[typeof(T)] = value;
+        }
+
+        return (T)value;
+    }
+
+    /// <summary>Called in the render slot of every frame (the desktop host draws here).</summary>
+    public void AddRenderer(Action draw) => render.Add(draw);
+
+    public void RemoveRenderer(Action draw) => render.Remove(draw);
+
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledDelta"/> seconds. The frame order, the only
+    /// place it is written:
+    /// <list type="number">
+    /// <item>input: latch the backend's raw state into this frame's presses;</item>
+    /// <item>clock: advance scaled and unscaled time (delta capped);</item>
+    /// <item>physics steps that are due (fixed 1/50 s; none at time scale 0): per-step hooks,
+    /// then the physics world (controller separation, contacts, trigger calls);</item>
+    /// <item>before-first-frame hooks of components that became live;</item>
+    /// <item>per-frame hooks;</item>
+    /// <item>timed routines and delayed calls that are due;</item>
+    /// <item>tweens (scaled time);</item>
+    /// <item>movement agents (scaled time);</item>
+    /// <item>after-frame hooks;</item>
+    /// <item>render;</item>
+    /// <item>end-of-frame routines.</item>
+    /// </list>
+    /// Hooks run in creation order. A failing hook is logged as an error and the frame goes on.
+    /// </summary>
+    public void Step(float unscaledDelta)
+    {
+        current = this;
+        Components.Sweep();
+        Input.Latch();
+        var steps = Clock.Advance(unscaledDelta);
+        for (var i = 0; i < steps; i++)
+        {
+            Clock.BeginPhysicsStep();
+            Components.RunPhysicsStep(this);
+            Physics.Step();
+            Clock.EndPhysicsStep();
+        }
+
+        Components.RunFirstFrame(this);
+        Components.RunFrame(this);
+        Routines.RunDue();
+        Tweens.Update(Clock.FrameDeltaTime);
+        Agents.Update(Clock.FrameDeltaTime);
+        Components.RunAfterFrame(this);
+        for (var i = 0; i < render.Count; i++)
+        {
+            render[i]();
+        }
+
+        Routines.RunEndOfFrame();
+    }
+
+    internal void Call(Component component, Hook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case Hook.Created:
+                    component.OnCreated();
+                    break;
+                case Hook.Enabled:
+                    component.OnEnabled();
+                    break;
+                case Hook.FirstFrame:
+                    component.OnFirstFrame();
+                    break;
+                case Hook.Disabled:
+                    component.OnDisabled();
+                    break;
+                case Hook.Destroyed:
+                    component.OnDestroyed();
+                    break;
+                default:
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            ReportHookFailure(component, hook.ToString(), e);
+        }
+    }
+
+    /// <summary>Runs a callback owned by a component (delayed calls, tween callbacks), logging a failure.</summary>
+    public void Invoke(Component? owner, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            ReportHookFailure(owner, "callback", e);
+        }
+    }
+
+    /// <summary>Calls the trigger hook of <paramref name="component"/>, logging a failure.</summary>
+    public void CallTriggerEntered(Component component, Collider other)
+    {
+        try
+        {
+            component.OnTriggerEntered(other);
+        }
+        catch (Exception e)
+        {
+            ReportHookFailure(component, nameof(Component.OnTriggerEntered), e);
+        }
+    }
+
+    internal void ReportHookFailure(Component? component, string hook, Exception e)
+    {
+        var where = component is null ? hook : $"{component.GetType().Name}.{hook} on '{component.SceneObject.Name}'";
+        Log.Error($"{where}: {e.GetType().Name}: {e.Message}");
+        HookFailures++;
+        LastHookFailure = e;
+    }
+
+    /// <summary>How many hooks, routines or callbacks have thrown in this run.</summary>
+    public int HookFailures { get; private set; }
+
+    public Exception? LastHookFailure { get; private set; }
+
+    /// <summary>Makes a new empty scene and makes it the active one (where new objects go).</summary>
+    public GameScene CreateScene(string name)
+    {
+        var scene = new GameScene(name);
+        scenes.Add(scene);
+        ActiveScene = scene;
+        return scene;
+    }
+
+    /// <summary>Destroys every object of <paramref name="scene"/> and forgets it.</summary>
+    public void UnloadScene(GameScene scene)
+    {
+        foreach (var root in scene.roots.ToArray())
+        {
+            SceneObject.Destroy(root);
+        }
+
+        scene.IsLoaded = false;
+        scenes.Remove(scene);
+        if (ActiveScene == scene)
+        {
+            ActiveScene = scenes.Count > 0 ? scenes[^1] : CreateScene("Untitled");
+        }
+    }
+
+    public void SetActiveScene(GameScene scene)
+    {
+        if (!scenes.Contains(scene))
+        {
+            throw new InvalidOperationException($"scene '{scene.Name}' is not loaded");
+        }
+
+        ActiveScene = scene;
+    }
+
+    /// <summary>First component of type <typeparamref name="T"/> on an active object in the loaded scenes, depth first.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var scene in scenes)
+        {
+            foreach (var root in scene.roots)
+            {
+                var found = root.GetComponentInChildren<T>();
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every component of type <typeparamref name="T"/> on active objects in the loaded scenes.</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var scene in scenes)
+        {
+            foreach (var root in scene.roots)
+            {
+                root.CollectInChildren(found, false);
+            }
+        }
+
+        return found;
+    }
+
+    /// <summary>First active object with this name in the loaded scenes.</summary>
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var scene in scenes)
+        {
+            foreach (var root in scene.roots)
+            {
+                var found = FindByName(root, name);
+                if (found is not null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindByName(SceneObject obj, string name)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        if (obj.Name == name)
+        {
+            return obj;
+        }
+
+        foreach (var child in obj.Transform.children)
+        {
+            var found = FindByName(child.SceneObject, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+}
