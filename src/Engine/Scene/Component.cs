@@ -27,7 +27,7 @@ public abstract class Component : EngineObject
     internal bool created;
     internal bool live;
     internal bool started;
-    internal long order;
+    internal long creationOrder;
     internal HookMask hooks;
     internal List<Routine>? routines;
 

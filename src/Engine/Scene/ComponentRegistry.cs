@@ -20,7 +20,7 @@ internal sealed class ComponentRegistry
 
     public void Register(Component component)
     {
-        component.order = nextOrder++;
+        component.creationOrder = nextOrder++;
         Count++;
         if ((component.hooks & HookMask.Frame) != 0)
         {
