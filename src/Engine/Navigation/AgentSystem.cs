@@ -1,10 +1,286 @@
+using System.Numerics;
+
 namespace Stickmob.Engine.Navigation;
 
-/// <summary>The runtime's movement agents and walkable area.</summary>
+/// <summary>
+/// The runtime's movement agents and walkable area. Walkable areas stay registered until
+/// removed, across levels; with none registered agents move freely. Once per frame, on game
+/// time, every enabled agent: starts from its object's position, picks the velocity that
+/// takes it towards its destination (braking to stop within its stopping distance), lets
+/// avoidance adjust it against its own group's neighbours, moves, is kept on the walkable
+/// area, and turns to face its motion. Time scale 0 freezes them.
+/// </summary>
 public sealed class AgentSystem
 {
+    /// <summary>Slower than this counts as standing: no turning.</summary>
+    private const float TurnSpeedThreshold = 0.05f;
+
+    /// <summary>Arrival slack, so rounding cannot keep an agent creeping at its stopping distance.</summary>
+    private const float ArrivalSlack = 1e-3f;
+
+    private readonly AvoidanceCrowd crowd = new();
+    private readonly List<WalkableArea> areas = [];
+    private NavAgent[] agents = new NavAgent[64];
+    private float[] heights = new float[64];
+    private WalkableSurface? surface;
+    private int surfaceVersion;
+
+    /// <summary>Seconds ahead within which agents avoid each other (about 1 to 2).</summary>
+    public float TimeHorizon
+    {
+        get => crowd.TimeHorizon;
+        set => crowd.TimeHorizon = value;
+    }
+
+    /// <summary>Agents further apart than this, centre to centre, do not consider each other.</summary>
+    public float NeighbourDistance
+    {
+        get => crowd.NeighbourDistance;
+        set => crowd.NeighbourDistance = value;
+    }
+
+    /// <summary>At most this many of the nearest neighbours shape an agent's velocity.</summary>
+    public int MaxNeighbours
+    {
+        get => crowd.MaxNeighbours;
+        set => crowd.MaxNeighbours = value;
+    }
+
+    /// <summary>Enabled agents.</summary>
+    public int AgentCount => crowd.Count;
+
+    public IReadOnlyList<WalkableArea> WalkableAreas => areas;
+
+    public bool HasWalkableArea => surface is not null;
+
+    internal AvoidanceCrowd Crowd => crowd;
+
+    /// <summary>Registers a level's walkable area; it stays until <see cref="RemoveAllWalkableAreas"/>.</summary>
+    public void AddWalkableArea(WalkableArea area)
+    {
+        ArgumentNullException.ThrowIfNull(area);
+        if (area.polygons is null)
+        {
+            throw new ArgumentException($"walkable area '{area.name}': polygons is missing", nameof(area));
+        }
+
+        var next = new List<WalkableArea>(areas) { area };
+        var compiled = new WalkableSurface(next);
+        areas.Add(area);
+        Use(compiled.PolygonCount > 0 ? compiled : null);
+    }
+
+    public void RemoveAllWalkableAreas()
+    {
+        areas.Clear();
+        Use(null);
+    }
+
+    /// <summary>The walkable point nearest <paramref name="point"/> (the point itself with no area), at its height.</summary>
+    public Vector3 NearestWalkablePoint(Vector3 point)
+    {
+        if (surface is null)
+        {
+            return point;
+        }
+
+        var polygon = -1;
+        var ground = surface.Nearest(new Vector2(point.X, point.Z), ref polygon);
+        return new Vector3(ground.X, point.Y, ground.Y);
+    }
+
+    internal void Add(NavAgent agent)
+    {
+        var position = agent.Transform.Position;
+        var placed = NearestWalkablePoint(position);
+        if (placed != position)
+        {
+            agent.Transform.Position = placed;
+        }
+
+        agent.polygonHint = -1;
+        agent.Velocity = Vector3.Zero;
+        var slot = crowd.Add(new Vector2(placed.X, placed.Z), agent.radius, agent.speed, agent.avoidanceGroup, agent.avoidance);
+        if (slot == agents.Length)
+        {
+            Array.Resize(ref agents, slot * 2);
+            Array.Resize(ref heights, slot * 2);
+        }
+
+        agents[slot] = agent;
+        agent.slot = slot;
+    }
+
+    internal void Remove(NavAgent agent)
+    {
+        var slot = agent.slot;
+        if (slot < 0)
+        {
+            return;
+        }
+
+        var emptied = crowd.RemoveAt(slot);
+        if (slot != emptied)
+        {
+            agents[slot] = agents[emptied];
+            agents[slot].slot = slot;
+            heights[slot] = heights[emptied];
+        }
+
+        agents[emptied] = null!;
+        agent.slot = -1;
+        agent.Velocity = Vector3.Zero;
+    }
+
+    /// <summary>Moves the agent's destination onto the walkable area and notes its polygon.</summary>
+    internal void PlaceDestination(NavAgent agent)
+    {
+        agent.destinationSurface = surfaceVersion;
+        agent.destinationPolygon = -1;
+        if (surface is not null)
+        {
+            var ground = surface.Nearest(new Vector2(agent.destination.X, agent.destination.Z), ref agent.destinationPolygon);
+            agent.destination = new Vector3(ground.X, agent.destination.Y, ground.Y);
+        }
+    }
+
     internal void Update(float scaledDelta)
     {
-        _ = scaledDelta;
+        if (!(scaledDelta > 0f) || crowd.Count == 0)
+        {
+            return;
+        }
+
+        for (var i = 0; i < crowd.Count; i++)
+        {
+            Prepare(i, scaledDelta);
+        }
+
+        crowd.ComputeVelocities(scaledDelta);
+        for (var i = 0; i < crowd.Count; i++)
+        {
+            Move(i, scaledDelta);
+        }
     }
+
+    /// <summary>Reads the agent's object and settings and works out the velocity it wants.</summary>
+    private void Prepare(int i, float deltaTime)
+    {
+        var agent = agents[i];
+        var position = agent.Transform.Position;
+        if (float.IsFinite(position.X) && float.IsFinite(position.Z))
+        {
+            crowd.PositionX[i] = position.X;
+            crowd.PositionZ[i] = position.Z;
+        }
+
+        heights[i] = position.Y;
+        var maxSpeed = NonNegative(agent.speed);
+        var acceleration = NonNegative(agent.acceleration);
+        crowd.Radius[i] = MathF.Max(NonNegative(agent.radius), 1e-3f);
+        crowd.MaxSpeed[i] = maxSpeed;
+        crowd.Group[i] = agent.avoidanceGroup;
+        crowd.Avoids[i] = agent.avoidance;
+
+        var here = new Vector2(crowd.PositionX[i], crowd.PositionZ[i]);
+        var preferred = Vector2.Zero;
+        if (agent.HasDestination)
+        {
+            if (agent.destinationSurface != surfaceVersion)
+            {
+                PlaceDestination(agent);
+            }
+
+            var goal = new Vector2(agent.destination.X, agent.destination.Z);
+            var heading = goal;
+            var remaining = Vector2.Distance(here, goal);
+            if (surface is not null)
+            {
+                agent.polygonHint = surface.Locate(here, agent.polygonHint);
+                if (surface.NextWaypoint(here, agent.polygonHint, agent.destinationPolygon, crowd.Radius[i], out var waypoint))
+                {
+                    heading = waypoint;
+                    remaining = Vector2.Distance(here, waypoint) + Vector2.Distance(waypoint, goal);
+                }
+            }
+
+            agent.RemainingDistance = remaining;
+            var toGo = remaining - NonNegative(agent.stoppingDistance);
+            var offset = heading - here;
+            var length = offset.Length();
+            if (toGo > ArrivalSlack && length > 0f)
+            {
+                var wanted = MathF.Min(maxSpeed, MathF.Min(MathF.Sqrt(2f * acceleration * toGo), toGo / deltaTime));
+                preferred = offset / length * wanted;
+            }
+        }
+
+        // Speed up and brake within the agent's acceleration; avoidance may still swerve harder.
+        var velocity = new Vector2(crowd.VelocityX[i], crowd.VelocityZ[i]);
+        var change = preferred - velocity;
+        var limit = acceleration * deltaTime;
+        if (change.LengthSquared() > limit * limit)
+        {
+            change = Vector2.Normalize(change) * limit;
+        }
+
+        var desired = velocity + change;
+        crowd.DesiredX[i] = desired.X;
+        crowd.DesiredZ[i] = desired.Y;
+    }
+
+    /// <summary>Takes the avoidance result, keeps the agent on the walkable area and writes its object.</summary>
+    private void Move(int i, float deltaTime)
+    {
+        var agent = agents[i];
+        var from = new Vector2(crowd.PositionX[i], crowd.PositionZ[i]);
+        var to = from + (new Vector2(crowd.NewVelocityX[i], crowd.NewVelocityZ[i]) * deltaTime);
+        if (surface is not null)
+        {
+            to = surface.Nearest(to, ref agent.polygonHint);
+        }
+
+        // What it really did, walls included, is what its neighbours see next step.
+        var velocity = (to - from) / deltaTime;
+        crowd.PositionX[i] = to.X;
+        crowd.PositionZ[i] = to.Y;
+        crowd.VelocityX[i] = velocity.X;
+        crowd.VelocityZ[i] = velocity.Y;
+        agent.Velocity = new Vector3(velocity.X, 0f, velocity.Y);
+        if (to == from)
+        {
+            return;
+        }
+
+        var transform = agent.Transform;
+        transform.Position = new Vector3(to.X, heights[i], to.Y);
+        if (velocity.LengthSquared() > TurnSpeedThreshold * TurnSpeedThreshold)
+        {
+            Turn(agent, velocity, deltaTime);
+        }
+    }
+
+    private static void Turn(NavAgent agent, Vector2 velocity, float deltaTime)
+    {
+        var transform = agent.Transform;
+        var forward = transform.Forward;
+        var current = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
+        var target = MathF.Atan2(velocity.X, velocity.Y) * (180f / MathF.PI);
+        var delta = Scene.EulerMath.DeltaAngle(current, target);
+        var step = NonNegative(agent.angularSpeed) * deltaTime;
+        var yaw = current + Math.Clamp(delta, -step, step);
+        transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f));
+    }
+
+    private void Use(WalkableSurface? compiled)
+    {
+        surface = compiled;
+        surfaceVersion++;
+        for (var i = 0; i < crowd.Count; i++)
+        {
+            agents[i].polygonHint = -1;
+        }
+    }
+
+    private static float NonNegative(float value) => value > 0f && float.IsFinite(value) ? value : 0f;
 }

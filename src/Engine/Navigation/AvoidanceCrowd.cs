@@ -1,0 +1,167 @@
+using System.Numerics;
+
+namespace Stickmob.Engine.Navigation;
+
+/// <summary>
+/// The agents' steering state in dense arrays (ground plane, x and z), and the avoidance step:
+/// every agent reads its neighbours' current velocities and writes only its own new one, so
+/// the result does not depend on the order agents are handled in. Removing an agent moves the
+/// last one into its slot, so a whole crowd can leave in one step cheaply.
+/// </summary>
+internal sealed class AvoidanceCrowd
+{
+    private const int InitialCapacity = 64;
+
+    private OrcaSolver solver = new(10);
+    private float timeHorizon = 1.5f;
+    private float neighbourDistance = 3f;
+    private int maxNeighbours = 10;
+
+    public float[] PositionX = new float[InitialCapacity];
+    public float[] PositionZ = new float[InitialCapacity];
+    public float[] VelocityX = new float[InitialCapacity];
+    public float[] VelocityZ = new float[InitialCapacity];
+
+    /// <summary>The velocity each agent would take with nobody around.</summary>
+    public float[] DesiredX = new float[InitialCapacity];
+    public float[] DesiredZ = new float[InitialCapacity];
+
+    /// <summary>The step's result; the current velocity stays untouched while it is computed.</summary>
+    public float[] NewVelocityX = new float[InitialCapacity];
+    public float[] NewVelocityZ = new float[InitialCapacity];
+    public float[] Radius = new float[InitialCapacity];
+    public float[] MaxSpeed = new float[InitialCapacity];
+    public int[] Group = new int[InitialCapacity];
+    public bool[] Avoids = new bool[InitialCapacity];
+
+    public int Count { get; private set; }
+
+    /// <summary>The neighbour search of the step (the grid unless a test or benchmark swaps it).</summary>
+    public INeighbourSearch Search { get; set; } = new NeighbourGrid();
+
+    /// <summary>Seconds ahead within which agents avoid each other.</summary>
+    public float TimeHorizon
+    {
+        get => timeHorizon;
+        set => timeHorizon = Positive(value, nameof(TimeHorizon));
+    }
+
+    /// <summary>Agents further apart than this (centre to centre) do not consider each other.</summary>
+    public float NeighbourDistance
+    {
+        get => neighbourDistance;
+        set => neighbourDistance = Positive(value, nameof(NeighbourDistance));
+    }
+
+    /// <summary>At most this many of the nearest neighbours shape an agent's velocity.</summary>
+    public int MaxNeighbours
+    {
+        get => maxNeighbours;
+        set
+        {
+            if (value < 1)
+            {
+                throw new ArgumentOutOfRangeException(nameof(MaxNeighbours), value, "at least one neighbour must be considered");
+            }
+
+            maxNeighbours = value;
+            solver = new OrcaSolver(value);
+        }
+    }
+
+    /// <summary>Adds an agent at rest and returns its slot.</summary>
+    public int Add(Vector2 position, float radius, float maxSpeed, int group, bool avoids)
+    {
+        if (Count == PositionX.Length)
+        {
+            Grow(Count * 2);
+        }
+
+        var i = Count++;
+        PositionX[i] = position.X;
+        PositionZ[i] = position.Y;
+        VelocityX[i] = VelocityZ[i] = DesiredX[i] = DesiredZ[i] = NewVelocityX[i] = NewVelocityZ[i] = 0f;
+        Radius[i] = radius;
+        MaxSpeed[i] = maxSpeed;
+        Group[i] = group;
+        Avoids[i] = avoids;
+        return i;
+    }
+
+    /// <summary>Removes slot <paramref name="i"/>; the last agent moves into it. Returns the slot that was emptied.</summary>
+    public int RemoveAt(int i)
+    {
+        var last = --Count;
+        if (i != last)
+        {
+            PositionX[i] = PositionX[last];
+            PositionZ[i] = PositionZ[last];
+            VelocityX[i] = VelocityX[last];
+            VelocityZ[i] = VelocityZ[last];
+            DesiredX[i] = DesiredX[last];
+            DesiredZ[i] = DesiredZ[last];
+            NewVelocityX[i] = NewVelocityX[last];
+            NewVelocityZ[i] = NewVelocityZ[last];
+            Radius[i] = Radius[last];
+            MaxSpeed[i] = MaxSpeed[last];
+            Group[i] = Group[last];
+            Avoids[i] = Avoids[last];
+        }
+
+        return last;
+    }
+
+    public void Clear() => Count = 0;
+
+    /// <summary>Computes every agent's new velocity for a step of <paramref name="deltaTime"/> seconds.</summary>
+    public void ComputeVelocities(float deltaTime)
+    {
+        Search.Build(this);
+        for (var i = 0; i < Count; i++)
+        {
+            var velocity = Avoids[i]
+                ? solver.Solve(this, i, deltaTime)
+                : new Vector2(DesiredX[i], DesiredZ[i]);
+            NewVelocityX[i] = velocity.X;
+            NewVelocityZ[i] = velocity.Y;
+        }
+    }
+
+    /// <summary>Takes the new velocities and moves every agent along them.</summary>
+    public void Advance(float deltaTime)
+    {
+        for (var i = 0; i < Count; i++)
+        {
+            VelocityX[i] = NewVelocityX[i];
+            VelocityZ[i] = NewVelocityZ[i];
+            PositionX[i] += VelocityX[i] * deltaTime;
+            PositionZ[i] += VelocityZ[i] * deltaTime;
+        }
+    }
+
+    private void Grow(int capacity)
+    {
+        Array.Resize(ref PositionX, capacity);
+        Array.Resize(ref PositionZ, capacity);
+        Array.Resize(ref VelocityX, capacity);
+        Array.Resize(ref VelocityZ, capacity);
+        Array.Resize(ref DesiredX, capacity);
+        Array.Resize(ref DesiredZ, capacity);
+        Array.Resize(ref NewVelocityX, capacity);
+        Array.Resize(ref NewVelocityZ, capacity);
+        Array.Resize(ref Radius, capacity);
+        Array.Resize(ref MaxSpeed, capacity);
+        Array.Resize(ref Group, capacity);
+        Array.Resize(ref Avoids, capacity);
+    }
+
+    private static float Positive(float value, string name)
+    {
+        if (!(value > 0f) || float.IsInfinity(value))
+        {
+            throw new ArgumentOutOfRangeException(name, value, "must be a finite number above 0");
+        }
+
+        return value;
+    }
+}

@@ -1,0 +1,275 @@
+using System.Numerics;
+
+namespace Stickmob.Engine.Navigation;
+
+/// <summary>
+/// One agent's new velocity by optimal reciprocal collision avoidance: a half-plane of safe
+/// velocities per neighbour, then the permitted velocity nearest the desired one inside the
+/// speed disc (an incremental 2D linear program), or, when no velocity is safe from everyone,
+/// the one that breaks the worst half-plane least (a 3D linear program). Holds its own
+/// buffers, so one solver per worker thread and nothing allocated per agent.
+/// </summary>
+internal sealed class OrcaSolver
+{
+    private const float Epsilon = 1e-5f;
+
+    private readonly int[] neighbours;
+    private readonly float[] neighbourDistances;
+    private readonly OrcaLine[] lines;
+    private readonly OrcaLine[] projected;
+
+    public OrcaSolver(int maxNeighbours)
+    {
+        neighbours = new int[maxNeighbours];
+        neighbourDistances = new float[maxNeighbours];
+        lines = new OrcaLine[maxNeighbours];
+        projected = new OrcaLine[maxNeighbours];
+    }
+
+    public Vector2 Solve(AvoidanceCrowd crowd, int agent, float deltaTime)
+    {
+        var count = crowd.Search.FindNearest(crowd, agent, neighbours, neighbourDistances);
+        var position = new Vector2(crowd.PositionX[agent], crowd.PositionZ[agent]);
+        var velocity = new Vector2(crowd.VelocityX[agent], crowd.VelocityZ[agent]);
+        var desired = new Vector2(crowd.DesiredX[agent], crowd.DesiredZ[agent]);
+        var radius = crowd.Radius[agent];
+        var maxSpeed = crowd.MaxSpeed[agent];
+        var invHorizon = 1f / crowd.TimeHorizon;
+
+        for (var n = 0; n < count; n++)
+        {
+            var other = neighbours[n];
+            var relativePosition = new Vector2(crowd.PositionX[other], crowd.PositionZ[other]) - position;
+            var relativeVelocity = velocity - new Vector2(crowd.VelocityX[other], crowd.VelocityZ[other]);
+            var combinedRadius = radius + crowd.Radius[other];
+
+            // An agent that does not avoid leaves the whole change to us.
+            var share = crowd.Avoids[other] ? 0.5f : 1f;
+            lines[n] = HalfPlane(relativePosition, relativeVelocity, combinedRadius, neighbourDistances[n], invHorizon, 1f / deltaTime, velocity, share);
+        }
+
+        var result = Vector2.Zero;
+        var failed = SolvePlanar(lines, count, maxSpeed, desired, false, ref result);
+        if (failed < count)
+        {
+            SolveLeastViolation(count, failed, maxSpeed, ref result);
+        }
+
+        return result;
+    }
+
+    /// <summary>
+    /// The half-plane for one neighbour: find u, the smallest change of the relative velocity
+    /// that leaves the velocity obstacle (the cone towards the neighbour, cut off by the disc
+    /// of radius R/τ at p/τ), and take our share of it.
+    /// </summary>
+    private static OrcaLine HalfPlane(Vector2 relativePosition, Vector2 relativeVelocity, float combinedRadius, float distanceSquared, float invHorizon, float invStep, Vector2 velocity, float share)
+    {
+        var radiusSquared = combinedRadius * combinedRadius;
+        Vector2 direction;
+        Vector2 u;
+        if (distanceSquared > radiusSquared)
+        {
+            // From the cut-off disc's centre to the relative velocity.
+            var w = relativeVelocity - (invHorizon * relativePosition);
+            var wLengthSquared = w.LengthSquared();
+            var dot = Vector2.Dot(w, relativePosition);
+            if (dot < 0f && dot * dot > radiusSquared * wLengthSquared)
+            {
+                // Nearest boundary point lies on the cut-off disc.
+                var wLength = MathF.Sqrt(wLengthSquared);
+                var unitW = w / wLength;
+                direction = new Vector2(unitW.Y, -unitW.X);
+                u = ((combinedRadius * invHorizon) - wLength) * unitW;
+            }
+            else
+            {
+                // Nearest boundary point lies on one of the cone's legs.
+                var leg = MathF.Sqrt(distanceSquared - radiusSquared);
+                if (Det(relativePosition, w) > 0f)
+                {
+                    direction = new Vector2(
+                        (relativePosition.X * leg) - (relativePosition.Y * combinedRadius),
+                        (relativePosition.X * combinedRadius) + (relativePosition.Y * leg)) / distanceSquared;
+                }
+                else
+                {
+                    direction = -new Vector2(
+                        (relativePosition.X * leg) + (relativePosition.Y * combinedRadius),
+                        (-relativePosition.X * combinedRadius) + (relativePosition.Y * leg)) / distanceSquared;
+                }
+
+                u = (Vector2.Dot(relativeVelocity, direction) * direction) - relativeVelocity;
+            }
+        }
+        else
+        {
+            // Already overlapping: aim to be apart by the end of this step.
+            var w = relativeVelocity - (invStep * relativePosition);
+            var wLength = w.Length();
+            var unitW = wLength > Epsilon ? w / wLength : SeparationFallback(relativePosition);
+            direction = new Vector2(unitW.Y, -unitW.X);
+            u = ((combinedRadius * invStep) - wLength) * unitW;
+        }
+
+        return new OrcaLine { Point = velocity + (share * u), Direction = direction };
+    }
+
+    /// <summary>Two agents on the same spot with the same velocity still need a way apart.</summary>
+    private static Vector2 SeparationFallback(Vector2 relativePosition)
+    {
+        var length = relativePosition.Length();
+        return length > Epsilon ? -relativePosition / length : new Vector2(1f, 0f);
+    }
+
+    /// <summary>
+    /// Optimum on line <paramref name="index"/>, respecting lines before it and the speed disc.
+    /// False when that line leaves no room.
+    /// </summary>
+    private static bool SolveOnLine(OrcaLine[] set, int index, float radius, Vector2 optimum, bool directional, ref Vector2 result)
+    {
+        var line = set[index];
+        var dot = Vector2.Dot(line.Point, line.Direction);
+        var discriminant = (dot * dot) + (radius * radius) - line.Point.LengthSquared();
+        if (discriminant < 0f)
+        {
+            return false;
+        }
+
+        var root = MathF.Sqrt(discriminant);
+        var left = -dot - root;
+        var right = -dot + root;
+        for (var i = 0; i < index; i++)
+        {
+            var denominator = Det(line.Direction, set[i].Direction);
+            var numerator = Det(set[i].Direction, line.Point - set[i].Point);
+            if (MathF.Abs(denominator) <= Epsilon)
+            {
+                // Parallel lines: either this one lies wholly outside the other or it does not cut.
+                if (numerator < 0f)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var t = numerator / denominator;
+            if (denominator >= 0f)
+            {
+                right = MathF.Min(right, t);
+            }
+            else
+            {
+                left = MathF.Max(left, t);
+            }
+
+            if (left > right)
+            {
+                return false;
+            }
+        }
+
+        if (directional)
+        {
+            result = line.Point + ((Vector2.Dot(optimum, line.Direction) > 0f ? right : left) * line.Direction);
+        }
+        else
+        {
+            var t = Math.Clamp(Vector2.Dot(line.Direction, optimum - line.Point), left, right);
+            result = line.Point + (t * line.Direction);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The point nearest <paramref name="optimum"/> (or furthest along it, when
+    /// <paramref name="directional"/>) inside every half-plane and the speed disc. Returns the
+    /// count on success, otherwise the index of the first line that could not be met.
+    /// </summary>
+    private static int SolvePlanar(OrcaLine[] set, int count, float radius, Vector2 optimum, bool directional, ref Vector2 result)
+    {
+        if (directional)
+        {
+            result = optimum * radius;
+        }
+        else if (optimum.LengthSquared() > radius * radius)
+        {
+            result = Vector2.Normalize(optimum) * radius;
+        }
+        else
+        {
+            result = optimum;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            if (Det(set[i].Direction, set[i].Point - result) > 0f)
+            {
+                var previous = result;
+                if (!SolveOnLine(set, i, radius, optimum, directional, ref result))
+                {
+                    result = previous;
+                    return i;
+                }
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>
+    /// No velocity satisfies every neighbour: minimise the largest violation instead. Each
+    /// violated line in turn becomes the objective, with the earlier lines projected onto it.
+    /// </summary>
+    private void SolveLeastViolation(int count, int firstFailed, float radius, ref Vector2 result)
+    {
+        var distance = 0f;
+        for (var i = firstFailed; i < count; i++)
+        {
+            if (Det(lines[i].Direction, lines[i].Point - result) <= distance)
+            {
+                continue;
+            }
+
+            var projectedCount = 0;
+            for (var j = 0; j < i; j++)
+            {
+                var determinant = Det(lines[i].Direction, lines[j].Direction);
+                Vector2 point;
+                if (MathF.Abs(determinant) <= Epsilon)
+                {
+                    if (Vector2.Dot(lines[i].Direction, lines[j].Direction) > 0f)
+                    {
+                        continue;
+                    }
+
+                    point = 0.5f * (lines[i].Point + lines[j].Point);
+                }
+                else
+                {
+                    point = lines[i].Point + (Det(lines[j].Direction, lines[i].Point - lines[j].Point) / determinant * lines[i].Direction);
+                }
+
+                projected[projectedCount++] = new OrcaLine
+                {
+                    Point = point,
+                    Direction = Vector2.Normalize(lines[j].Direction - lines[i].Direction),
+                };
+            }
+
+            var previous = result;
+            var objective = new Vector2(-lines[i].Direction.Y, lines[i].Direction.X);
+            if (SolvePlanar(projected, projectedCount, radius, objective, true, ref result) < projectedCount)
+            {
+                // Only rounding can get here; keep the last good answer.
+                result = previous;
+            }
+
+            distance = Det(lines[i].Direction, lines[i].Point - result);
+        }
+    }
+
+    private static float Det(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);
+}

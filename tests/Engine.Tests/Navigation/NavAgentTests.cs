@@ -1,0 +1,230 @@
+using System.Numerics;
+using Stickmob.Engine.Hosting;
+using Stickmob.Engine.Navigation;
+using Stickmob.Engine.Scene;
+
+namespace Stickmob.Engine.Tests.Navigation;
+
+public sealed class NavAgentTests
+{
+    private static NavAgent Agent(string name, Vector3 position, int group = 0)
+    {
+        var obj = new SceneObject(name);
+        obj.Transform.Position = position;
+        var agent = obj.AddComponent<NavAgent>();
+        agent.avoidanceGroup = group;
+        return agent;
+    }
+
+    private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    [InlineData(2.5f)]
+    public void Agent_reaches_its_destination_and_stops_within_the_stopping_distance(float stoppingDistance)
+    {
+        var host = new HeadlessHost(new Runtime(1));
+        var agent = Agent("walker", new Vector3(0, 0.25f, 0));
+        agent.stoppingDistance = stoppingDistance;
+        var goal = new Vector3(8, 0, 6);
+        agent.SetDestination(goal);
+
+        host.RunSeconds(8);
+        var resting = agent.Transform.Position;
+        host.RunSeconds(1);
+
+        Assert.InRange(Flat(resting, goal), stoppingDistance - 0.05f, stoppingDistance + 0.01f);
+        Assert.Equal(resting, agent.Transform.Position);
+        Assert.Equal(Vector3.Zero, agent.Velocity);
+        Assert.InRange(agent.RemainingDistance, 0f, stoppingDistance + 0.01f);
+        Assert.Equal(0.25f, resting.Y);
+    }
+
+    [Fact]
+    public void Agent_turns_to_face_its_motion_no_faster_than_its_angular_speed()
+    {
+        var host = new HeadlessHost(new Runtime(1));
+        var agent = Agent("walker", Vector3.Zero);
+        agent.angularSpeed = 90f;
+        agent.SetDestination(new Vector3(20, 0, 0));
+
+        host.Step();
+        var firstYaw = agent.Transform.EulerAngles.Y;
+        host.RunSeconds(2);
+
+        Assert.InRange(firstYaw, 0.1f, (90f / 60f) + 0.01f);
+        Assert.Equal(90f, agent.Transform.EulerAngles.Y, 0.5f);
+    }
+
+    [Fact]
+    public void Agent_under_a_moved_parent_starts_from_where_its_object_is()
+    {
+        var host = new HeadlessHost(new Runtime(1));
+        var level = new SceneObject("level");
+        var agent = Agent("walker", Vector3.Zero);
+        agent.Transform.SetParent(level.Transform, true);
+        agent.SetDestination(new Vector3(0, 0, 4));
+        host.RunSeconds(3);
+
+        level.Transform.Position = new Vector3(10, 0, 0);
+        host.RunSeconds(5);
+
+        Assert.True(Flat(agent.Transform.Position, new Vector3(0, 0, 4)) < 0.05f);
+    }
+
+    [Theory]
+    [InlineData(0, 0.95f)]
+    [InlineData(1, 0f)]
+    public void Agents_crossing_head_on_keep_apart_only_from_their_own_group(int otherGroup, float leastSeparationInDiameters)
+    {
+        var host = new HeadlessHost(new Runtime(1));
+        var west = Agent("west", new Vector3(-6, 0, 0));
+        var east = Agent("east", new Vector3(6, 0, 0.01f), otherGroup);
+        west.SetDestination(new Vector3(6, 0, 0));
+        east.SetDestination(new Vector3(-6, 0, 0));
+
+        var closest = float.MaxValue;
+        for (var frame = 0; frame < 600; frame++)
+        {
+            host.Step();
+            closest = MathF.Min(closest, Flat(west.Transform.Position, east.Transform.Position));
+        }
+
+        var diameter = west.radius + east.radius;
+        if (leastSeparationInDiameters > 0f)
+        {
+            Assert.True(closest >= leastSeparationInDiameters * diameter, $"closest approach {closest}");
+        }
+        else
+        {
+            Assert.True(closest < 0.1f * diameter, $"opposing sides should meet, closest approach {closest}");
+        }
+
+        Assert.True(Flat(west.Transform.Position, new Vector3(6, 0, 0)) < 0.1f, $"west ended at {west.Transform.Position}");
+        Assert.True(Flat(east.Transform.Position, new Vector3(-6, 0, 0)) < 0.1f, $"east ended at {east.Transform.Position}");
+    }
+
+    [Fact]
+    public void Many_agents_heading_for_one_point_spread_around_it()
+    {
+        var runtime = new Runtime(7);
+        var host = new HeadlessHost(runtime);
+        var agents = new List<NavAgent>();
+        for (var i = 0; i < 200; i++)
+        {
+            var angle = runtime.Random.Range(0f, MathF.Tau);
+            var distance = runtime.Random.Range(15f, 30f);
+            var agent = Agent($"member {i}", new Vector3(MathF.Sin(angle) * distance, 0, MathF.Cos(angle) * distance));
+            agent.SetDestination(Vector3.Zero);
+            agents.Add(agent);
+        }
+
+        host.RunSeconds(20);
+
+        var closest = float.MaxValue;
+        var furthest = 0f;
+        for (var i = 0; i < agents.Count; i++)
+        {
+            var p = agents[i].Transform.Position;
+            furthest = MathF.Max(furthest, Flat(p, Vector3.Zero));
+            for (var j = i + 1; j < agents.Count; j++)
+            {
+                closest = MathF.Min(closest, Flat(p, agents[j].Transform.Position));
+            }
+        }
+
+        var radius = agents[0].radius;
+        Assert.True(closest >= 1.8f * radius, $"two agents {closest} apart");
+
+        // 200 discs of radius 0.5 fill a circle of about 7.1; a loose pack is fine, a scattered one is not.
+        Assert.True(furthest < 12f, $"an agent stayed {furthest} from the point");
+    }
+
+    [Fact]
+    public void Disabled_agents_stand_still_while_the_others_walk_on()
+    {
+        var host = new HeadlessHost(new Runtime(1));
+        var agents = new List<NavAgent>();
+        for (var i = 0; i < 10; i++)
+        {
+            var agent = Agent($"a{i}", new Vector3(i * 3, 0, 0));
+            agent.SetDestination(new Vector3(i * 3, 0, 10));
+            agents.Add(agent);
+        }
+
+        host.RunSeconds(1);
+        var stopped = new Dictionary<NavAgent, Vector3>();
+        for (var i = 0; i < agents.Count; i += 2)
+        {
+            agents[i].Enabled = false;
+            stopped[agents[i]] = agents[i].Transform.Position;
+        }
+
+        host.RunSeconds(6);
+
+        Assert.Equal(5, host.Runtime.Agents.AgentCount);
+        foreach (var agent in agents)
+        {
+            if (stopped.TryGetValue(agent, out var where))
+            {
+                Assert.Equal(where, agent.Transform.Position);
+                Assert.Equal(Vector3.Zero, agent.Velocity);
+            }
+            else
+            {
+                Assert.True(Flat(agent.Transform.Position, agent.Destination) < 0.05f, $"{agent.Name} ended at {agent.Transform.Position}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Time_scale_zero_freezes_agents()
+    {
+        var host = new HeadlessHost(new Runtime(1));
+        var agent = Agent("walker", Vector3.Zero);
+        agent.SetDestination(new Vector3(0, 0, 10));
+        host.RunSeconds(0.5f);
+        var before = agent.Transform.Position;
+
+        host.Runtime.Clock.TimeScale = 0f;
+        host.RunSeconds(2);
+        Assert.Equal(before, agent.Transform.Position);
+
+        host.Runtime.Clock.TimeScale = 1f;
+        host.RunSeconds(0.5f);
+        Assert.True(agent.Transform.Position.Z > before.Z);
+    }
+
+    [Fact]
+    public void Result_does_not_depend_on_the_order_agents_were_enabled_in()
+    {
+        static Dictionary<string, Vector3> Run(bool reversed)
+        {
+            var host = new HeadlessHost(new Runtime(1));
+            var agents = new List<NavAgent>();
+            var order = Enumerable.Range(0, 60).ToList();
+            if (reversed)
+            {
+                order.Reverse();
+            }
+
+            foreach (var i in order)
+            {
+                var agent = Agent($"a{i}", new Vector3((i % 10) * 1.1f, 0, (i / 10) * 1.1f), i % 2);
+                agent.SetDestination(new Vector3(5, 0, 20 - (i % 3)));
+                agents.Add(agent);
+            }
+
+            host.RunSeconds(3);
+            return agents.ToDictionary(a => a.Name, a => a.Transform.Position);
+        }
+
+        var forward = Run(false);
+        var backward = Run(true);
+        foreach (var (name, position) in forward)
+        {
+            Assert.Equal(position, backward[name]);
+        }
+    }
+}
