@@ -4,6 +4,7 @@ using Stickmob.Engine.Navigation;
 using Stickmob.Engine.Physics;
 using Stickmob.Engine.Routines;
 using Stickmob.Engine.Scene;
+using Stickmob.Engine.Storage;
 using Stickmob.Engine.Time;
 using Stickmob.Engine.Tweening;
 
@@ -53,6 +54,9 @@ public sealed class Runtime
     public PhysicsWorld Physics { get; } = new();
 
     public AgentSystem Agents { get; } = new();
+
+    /// <summary>The player's saved preferences: in memory unless the host attaches a file-backed store.</summary>
+    public PreferenceStore Preferences { get; set; } = new();
 
     internal ComponentRegistry Components { get; } = new();
 
