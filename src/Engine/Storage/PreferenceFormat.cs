@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Stickmob.Engine.Storage;
 
@@ -24,6 +25,8 @@ internal static class PreferenceFormat
     public const int Version = 1;
 
     private const string ChecksumPrefix = "sha256:";
+
+    private static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];
 
     public static byte[] Write(IReadOnlyDictionary<string, PreferenceValue> values)
     {
@@ -65,9 +68,17 @@ internal static class PreferenceFormat
             return false;
         }
 
+        // The JSON reader only checks the text inside strings when it is read; check it all first.
+        if (!Utf8.IsValid(bytes))
+        {
+            problem = "the file is not UTF-8 text";
+            return false;
+        }
+
         try
         {
-            using var document = JsonDocument.Parse(bytes);
+            // Editors may save with a byte order mark; the JSON reader does not take one.
+            using var document = JsonDocument.Parse(bytes.AsMemory(bytes.AsSpan().StartsWith(Bom) ? Bom.Length : 0));
             return TryRead(document.RootElement, into, out problem);
         }
         catch (JsonException e)
