@@ -66,7 +66,7 @@ public sealed class PreferenceRecoveryTests
             PreferenceSource.File => Newer,
             PreferenceSource.Backup => Older,
             _ => Nothing,
-        }, Snapshot(store));
+        }, PreferenceValues.Snapshot(store));
 
         var said = sink.Messages(LogLevel.Warning).ToList();
         Assert.Equal(said.Count, sink.Lines.Count);
@@ -114,11 +114,9 @@ public sealed class PreferenceRecoveryTests
 
         var reopened = PreferenceStore.Open(folder.Path, log);
         Assert.Equal(PreferenceSource.File, reopened.Source);
-        Assert.Equal(Older, Snapshot(reopened));
+        Assert.Equal(Older, PreferenceValues.Snapshot(reopened));
         Assert.Empty(sink.Lines);
     }
-
-    private static readonly string[] Keys = ["levelindex", "levelnum", "FirstLevelStarted", "money", "playerRank"];
 
     private static readonly Dictionary<string, string> Nothing = [];
 
@@ -138,45 +136,13 @@ public sealed class PreferenceRecoveryTests
         ["playerRank"] = "i1480",
     };
 
-    /// <summary>Every key the store holds, as its kind and value.</summary>
-    internal static Dictionary<string, string> Snapshot(PreferenceStore store)
-    {
-        var shown = new Dictionary<string, string>();
-        foreach (var key in Keys.Where(store.HasKey))
-        {
-            shown[key] = store.GetInt(key, int.MinValue) is var i and not int.MinValue ? $"i{i}" : $"f{store.GetFloat(key)}";
-        }
-
-        return shown;
-    }
-
     /// <summary>Leaves the older values in the backup and the newer ones in the file.</summary>
     private void SaveTwice(string folder)
     {
         using var store = PreferenceStore.Open(folder, log);
-        Write(store, Older);
+        PreferenceValues.Replace(store, Older);
         store.Flush();
-        foreach (var key in Keys)
-        {
-            store.DeleteKey(key);
-        }
-
-        Write(store, Newer);
-    }
-
-    internal static void Write(PreferenceStore store, Dictionary<string, string> values)
-    {
-        foreach (var (key, value) in values)
-        {
-            if (value[0] == 'i')
-            {
-                store.SetInt(key, int.Parse(value[1..]));
-            }
-            else
-            {
-                store.SetFloat(key, float.Parse(value[1..]));
-            }
-        }
+        PreferenceValues.Replace(store, Newer);
     }
 
     /// <summary>Rewrites or removes the file and returns the damaged bytes that must be kept, or none.</summary>
