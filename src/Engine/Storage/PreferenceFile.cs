@@ -7,7 +7,7 @@ namespace Stickmob.Engine.Storage;
 /// The preferences file in the data folder, with the copy kept from the save before
 /// (<c>.bak</c>) and the unfinished next save (<c>.tmp</c>). Saving never leaves the file half
 /// written: the new copy is written and flushed to disk beside it, then swapped in whole.
-/// A file that cannot be read is moved aside as <c>/// A file that cannot be read is moved aside under a <c>.corrupt-</c> name, never deleted,lt;name/// A file that cannot be read is moved aside under a <c>.corrupt-</c> name, never deleted,gt;.corrupt-/// A file that cannot be read is moved aside under a <c>.corrupt-</c> name, never deleted,lt;UTC yyyyMMdd-HHmmss/// A file that cannot be read is moved aside under a <c>.corrupt-</c> name, never deleted,gt;[-n]</c>, never deleted,
+/// A file that cannot be read is moved aside as <c>&lt;name&gt;.corrupt-&lt;UTC yyyyMMdd-HHmmss&gt;[-n]</c>, never deleted,
 /// so the player or a bug report still has it.
 /// </summary>
 internal sealed class PreferenceFile
