@@ -1,0 +1,144 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Stickmob.Desktop.Cli;
+
+/// <summary>
+/// The executable's command line: the game window by default, <c>bench-render</c> for the crowd
+/// drawing benchmark. Bad arguments give one clear message and exit code 2.
+/// </summary>
+public static class DesktopCommandLine
+{
+    public const int BadArguments = 2;
+
+    /// <summary>Parses <paramref name="args"/> and runs the chosen command with the given actions.</summary>
+    public static int Run(string[] args, Func<GameOptions, int> game, Func<BenchOptions, int> bench, TextWriter output, TextWriter error)
+    {
+        var root = Build(game, bench);
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var problem in result.Errors)
+            {
+                error.WriteLine($"stickmob: {problem.Message}");
+            }
+
+            error.WriteLine("stickmob: run with --help for the options");
+            return BadArguments;
+        }
+
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+    }
+
+    private static RootCommand Build(Func<GameOptions, int> game, Func<BenchOptions, int> bench)
+    {
+        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random source, for a reproducible run" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress and settings", HelpName = "DIR" };
+        dataDir.Validators.Add(NotBlank);
+        var size = SizeOption("--size", "Window size, for example 1280x720");
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in borderless fullscreen" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window at --at seconds of game time, then exit", HelpName = "FILE" };
+        screenshot.Validators.Add(NotBlank);
+        screenshot.Validators.Add(PngInExistingFolder);
+        var at = new Option<float?>("--at") { Description = "Game time of the screenshot, in seconds", HelpName = "SECONDS" };
+        at.Validators.Add(r => Check(r, r.GetValueOrDefault<float?>() is { } v && float.IsFinite(v) && v >= 0f, "--at must be a number of seconds of at least 0"));
+        var frames = new Option<int?>("--frames") { Description = "Exit after this many frames", HelpName = "N" };
+        frames.Validators.Add(r => Check(r, r.GetValueOrDefault<int?>() > 0, "--frames must be at least 1"));
+
+        var root = new RootCommand("Stickmob: lead your crowd of stickmen against the enemy's.")
+        {
+            seed, dataDir, size, fullscreen, screenshot, at, frames,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(at) is not null && r.GetResult(screenshot) is null)
+            {
+                r.AddError("--at needs --screenshot FILE");
+            }
+        });
+        root.SetAction(r => game(new GameOptions
+        {
+            Seed = r.GetValue(seed),
+            DataDir = r.GetValue(dataDir),
+            Size = r.GetValue(size),
+            Fullscreen = r.GetValue(fullscreen),
+            Screenshot = r.GetValue(screenshot),
+            ScreenshotAt = r.GetValue(at) ?? 0f,
+            Frames = r.GetValue(frames),
+        }));
+
+        var members = new Option<int>("--members") { Description = "Stickmen to draw", DefaultValueFactory = _ => 4000 };
+        members.Validators.Add(r => Check(r, r.GetValueOrDefault<int>() is >= 1 and <= 100_000, "--members must be from 1 to 100000"));
+        var seconds = new Option<float>("--seconds") { Description = "How long to measure", DefaultValueFactory = _ => 10f };
+        seconds.Validators.Add(r => Check(r, r.GetValueOrDefault<float>() is > 0f and <= 3600f, "--seconds must be more than 0 and at most 3600"));
+        var naive = new Option<bool>("--naive") { Description = "Draw every part by itself (the baseline)" };
+        var benchSize = SizeOption("--size", "Window size");
+        var benchCommand = new Command("bench-render", "Draw a crowd of posed stickmen on the platform and report frame times")
+        {
+            members, seconds, naive, benchSize,
+        };
+        benchCommand.SetAction(r => bench(new BenchOptions(r.GetValue(members), r.GetValue(seconds), r.GetValue(naive), r.GetValue(benchSize) ?? WindowSize.Default)));
+        root.Add(benchCommand);
+        return root;
+    }
+
+    private static Option<WindowSize?> SizeOption(string name, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "WxH",
+        CustomParser = r =>
+        {
+            if (WindowSize.TryParse(r.Tokens.Count == 1 ? r.Tokens[0].Value : "", out var parsed, out var problem))
+            {
+                return parsed;
+            }
+
+            r.AddError(problem);
+            return null;
+        },
+    };
+
+    private static void NotBlank(OptionResult r)
+    {
+        if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>()))
+        {
+            r.AddError($"{r.Option.Name} needs a path");
+        }
+    }
+
+    private static void PngInExistingFolder(OptionResult r)
+    {
+        if (r.GetValueOrDefault<string?>() is not { Length: > 0 } path || string.IsNullOrWhiteSpace(path))
+        {
+            return;
+        }
+
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            r.AddError($"--screenshot '{path}' is not a usable path");
+            return;
+        }
+
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            r.AddError($"--screenshot '{path}' must name a .png file");
+        }
+        else if (Path.GetDirectoryName(full) is { } folder && !Directory.Exists(folder))
+        {
+            r.AddError($"--screenshot folder '{folder}' does not exist");
+        }
+    }
+
+    private static void Check(OptionResult r, bool ok, string message)
+    {
+        if (!ok)
+        {
+            r.AddError(message);
+        }
+    }
+}

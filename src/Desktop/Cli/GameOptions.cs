@@ -1,0 +1,22 @@
+namespace Stickmob.Desktop.Cli;
+
+/// <summary>How the player (or a test) asked the game window to run.</summary>
+public sealed record GameOptions
+{
+    public int? Seed { get; init; }
+
+    public string? DataDir { get; init; }
+
+    /// <summary>The size asked for on the command line; null means the remembered or default size.</summary>
+    public WindowSize? Size { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>PNG to write once <see cref="ScreenshotAt"/> seconds of game time have passed; then the game exits.</summary>
+    public string? Screenshot { get; init; }
+
+    public float ScreenshotAt { get; init; }
+
+    /// <summary>Exit after this many frames.</summary>
+    public int? Frames { get; init; }
+}

@@ -1,0 +1,73 @@
+using Raylib_cs;
+using Stickmob.Desktop.Cli;
+using Stickmob.Desktop.Input;
+using Stickmob.Desktop.Rendering;
+using Stickmob.Engine.Hosting;
+using Stickmob.Engine.Rendering;
+
+namespace Stickmob.Desktop.Hosting;
+
+/// <summary>
+/// Runs the game in the window in real time: input in, one runtime frame (which draws in its
+/// render slot), the screen UI on top, then present. Also takes the screenshot and stops after
+/// a frame count when asked.
+/// </summary>
+internal static class DesktopHost
+{
+    public const int Failed = 1;
+
+    public static int Run(GameOptions options)
+    {
+        if (!Display.Available)
+        {
+            Console.Error.WriteLine(Display.Missing);
+            return DesktopCommandLine.BadArguments;
+        }
+
+        var runtime = new Runtime(options.Seed);
+        DesktopScene.Build(runtime);
+        using var window = GameWindow.Open(options.Size ?? WindowSize.Default, options.Fullscreen);
+        using var font = new UiFont(Path.Combine(AppContext.BaseDirectory, "content", "Fonts", UiFont.FileName));
+        if (!font.Loaded)
+        {
+            runtime.Log.Warning($"font content/Fonts/{UiFont.FileName} is missing; using the built-in font");
+        }
+
+        using var renderer = new SceneRenderer(font, runtime.Log);
+        var set = runtime.Statics<RenderSet>();
+        var lighting = runtime.Statics<SceneLighting>();
+        runtime.AddRenderer(() => renderer.Draw(set, lighting, DesktopScene.CameraFor(runtime)));
+
+        var frames = 0;
+        while (!window.CloseRequested)
+        {
+            window.HandleKeys();
+            var delta = window.FrameDelta();
+            InputBackend.Feed(runtime.Input);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(SceneShader.ToRaylib(lighting.skyHorizon));
+            runtime.Step(delta);
+            frames++;
+            if (options.Screenshot is { } path && runtime.Clock.Time >= options.ScreenshotAt)
+            {
+                var written = Screenshot.Write(path, out var problem);
+                Raylib.EndDrawing();
+                if (!written)
+                {
+                    Console.Error.WriteLine(problem);
+                    return Failed;
+                }
+
+                return 0;
+            }
+
+            Raylib.EndDrawing();
+            if (options.Frames is { } limit && frames >= limit)
+            {
+                break;
+            }
+        }
+
+        return 0;
+    }
+}

@@ -1,0 +1,50 @@
+using Raylib_cs;
+using Stickmob.Engine.Input;
+
+namespace Stickmob.Desktop.Input;
+
+/// <summary>
+/// Feeds the window's mouse, touch and keyboard into the game's input before each frame. The
+/// left mouse button is the pointer; a first finger on a touch screen is the pointer too.
+/// </summary>
+internal static class InputBackend
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+
+    public static void Feed(InputState input)
+    {
+        var touching = Raylib.GetTouchPointCount() > 0;
+        var position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        input.SetPointer(position, touching || Raylib.IsMouseButtonDown(MouseButton.Left));
+        input.SetTouch(touching ? position : null);
+        foreach (var (key, raylib) in Keys)
+        {
+            input.SetKey(key, Raylib.IsKeyDown(raylib));
+        }
+    }
+
+    private static (Key, KeyboardKey)[] BuildKeys()
+    {
+        var keys = new List<(Key, KeyboardKey)>
+        {
+            (Key.Escape, KeyboardKey.Escape), (Key.Enter, KeyboardKey.Enter), (Key.Space, KeyboardKey.Space),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
+            (Key.F1, KeyboardKey.F1), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
+        };
+        for (var i = 0; i < 26; i++)
+        {
+            keys.Add((Key.A + i, KeyboardKey.A + i));
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            keys.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        }
+
+        return [.. keys];
+    }
+}

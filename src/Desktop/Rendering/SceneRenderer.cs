@@ -1,0 +1,65 @@
+using System.Numerics;
+using Raylib_cs;
+using Stickmob.Engine.Diagnostics;
+using Stickmob.Engine.Rendering;
+
+namespace Stickmob.Desktop.Rendering;
+
+/// <summary>
+/// Draws a game run's scene into the window: sky, instanced meshes with light and fog, distant
+/// characters as impostor cards, blob shadows and world labels. Runs in the runtime's render
+/// slot; the screen UI goes on top afterwards.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private readonly MeshPass meshes;
+    private readonly BlobShadowPass shadows = new();
+    private readonly ImpostorPass impostors = new();
+    private readonly LabelPass labels;
+
+    public SceneRenderer(UiFont font, Log log)
+    {
+        meshes = new MeshPass(log);
+        labels = new LabelPass(font);
+    }
+
+    public MeshPass Meshes => meshes;
+
+    public ImpostorPass Impostors => impostors;
+
+    /// <summary>When set, every character is drawn part by part (the benchmark's baseline).</summary>
+    public bool ImpostorsOff { get; set; }
+
+    public void Draw(RenderSet set, SceneLighting lighting, in CameraView camera)
+    {
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        Raylib.DrawRectangleGradientV(0, 0, width, height, SceneShader.ToRaylib(lighting.skyTop), SceneShader.ToRaylib(lighting.skyHorizon));
+        labels.Prepare(set);
+
+        var viewProjection = camera.ViewProjection((float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetRenderHeight()));
+        var frustum = new Frustum(viewProjection);
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
+        // raylib's own batch (labels) multiplies column vectors, so it gets the transpose.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DrawRenderBatchActive();
+
+        shadows.Begin(lighting);
+        impostors.Decide(set, camera, frustum, ImpostorsOff, shadows);
+        meshes.Draw(set, lighting, camera, viewProjection, frustum, shadows);
+        impostors.Draw(viewProjection, camera, lighting);
+        shadows.Draw(viewProjection, camera, lighting);
+        Rlgl.DisableShader();
+
+        labels.Draw(set, camera);
+        Raylib.EndMode3D();
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        shadows.Dispose();
+        impostors.Dispose();
+        labels.Dispose();
+    }
+}

@@ -1,0 +1,201 @@
+namespace Stickmob.Desktop.Rendering;
+
+/// <summary>
+/// GLSL of the scene passes. Matrices arrive as System.Numerics row-vector matrices, so
+/// positions multiply from the left (<c>v * m</c>). An instance is four rows of its world
+/// matrix; the rows' spare w slots carry the colour and the glow flag.
+/// </summary>
+internal static class ShaderSources
+{
+    private const string Lighting = """
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 cameraPosition;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+
+        vec3 shade(vec3 albedo, vec3 normal, vec3 world, float emissive)
+        {
+            float diffuse = max(dot(normal, -lightDirection), 0.0);
+            vec3 lit = albedo * (ambientColor + lightColor * diffuse * 0.65);
+            vec3 colour = mix(lit, albedo, emissive);
+            float fog = smoothstep(fogRange.x, fogRange.y, distance(world, cameraPosition));
+            return mix(colour, fogColor, fog * (1.0 - 0.5 * emissive));
+        }
+        """;
+
+    public const string MeshVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 6) in vec4 row0;
+        layout(location = 7) in vec4 row1;
+        layout(location = 8) in vec4 row2;
+        layout(location = 9) in vec4 row3;
+        uniform mat4 viewProjection;
+        out vec3 worldPosition;
+        out vec3 worldNormal;
+        out vec3 albedo;
+        out float emissive;
+
+        void main()
+        {
+            vec3 world = vertexPosition.x * row0.xyz + vertexPosition.y * row1.xyz + vertexPosition.z * row2.xyz + row3.xyz;
+            // Rows are the scaled axes, so dividing by their squared length is the inverse transpose.
+            worldNormal = normalize(vertexNormal.x * row0.xyz / dot(row0.xyz, row0.xyz)
+                + vertexNormal.y * row1.xyz / dot(row1.xyz, row1.xyz)
+                + vertexNormal.z * row2.xyz / dot(row2.xyz, row2.xyz));
+            worldPosition = world;
+            albedo = vec3(row0.w, row1.w, row2.w);
+            emissive = row3.w;
+            gl_Position = vec4(world, 1.0) * viewProjection;
+        }
+        """;
+
+    public const string MeshFragment = "#version 330\n" + Lighting + """
+
+        in vec3 worldPosition;
+        in vec3 worldNormal;
+        in vec3 albedo;
+        in float emissive;
+        out vec4 finalColor;
+
+        void main()
+        {
+            finalColor = vec4(shade(albedo, normalize(worldNormal), worldPosition, emissive), 1.0);
+        }
+        """;
+
+    /// <summary>Round soft shadows: an instance is (x, y, z, radius) on the ground.</summary>
+    public const string ShadowVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 6) in vec4 blob;
+        uniform mat4 viewProjection;
+        out vec2 local;
+
+        void main()
+        {
+            local = vertexPosition.xz * 2.0;
+            vec3 world = blob.xyz + vec3(vertexPosition.x, 0.0, vertexPosition.z) * 2.0 * blob.w;
+            gl_Position = vec4(world, 1.0) * viewProjection;
+        }
+        """;
+
+    public const string ShadowFragment = """
+        #version 330
+        in vec2 local;
+        uniform float shadowAlpha;
+        out vec4 finalColor;
+
+        void main()
+        {
+            float r = length(local);
+            finalColor = vec4(0.0, 0.0, 0.0, shadowAlpha * (1.0 - smoothstep(0.45, 1.0, r)));
+        }
+        """;
+
+    /// <summary>
+    /// A distant character as one card facing the camera: the fragment shader traces its parts
+    /// (round-ended segments read from a data texture) and shades them like the meshes.
+    /// </summary>
+    public const string ImpostorVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 6) in vec4 card;
+        uniform mat4 viewProjection;
+        uniform vec3 cameraPosition;
+        out vec2 local;
+        flat out int member;
+        out vec3 cardCentre;
+        out vec3 cardRight;
+        out vec3 cardUp;
+        out vec3 cardForward;
+
+        void main()
+        {
+            vec3 forward = normalize(card.xyz - cameraPosition);
+            vec3 right = normalize(cross(vec3(0.0, 1.0, 0.0), forward));
+            vec3 up = cross(forward, right);
+            local = vertexPosition.xy * 2.0 * card.w;
+            member = gl_InstanceID;
+            cardCentre = card.xyz;
+            cardRight = right;
+            cardUp = up;
+            cardForward = forward;
+            vec3 world = card.xyz + right * local.x + up * local.y;
+            gl_Position = vec4(world, 1.0) * viewProjection;
+        }
+        """;
+
+    public const string ImpostorFragment = "#version 330\n" + Lighting + """
+
+        uniform mat4 viewProjection;
+        uniform sampler2D parts;
+        uniform int partsPerMember;
+        uniform int rowWidth;
+        in vec2 local;
+        flat in int member;
+        in vec3 cardCentre;
+        in vec3 cardRight;
+        in vec3 cardUp;
+        in vec3 cardForward;
+        out vec4 finalColor;
+
+        vec4 fetch(int texel)
+        {
+            return texelFetch(parts, ivec2(texel % rowWidth, texel / rowWidth), 0);
+        }
+
+        void main()
+        {
+            float nearest = 1e9;
+            vec3 normal = vec3(0.0);
+            float code = 0.0;
+            int first = member * partsPerMember * 2;
+            for (int i = 0; i < partsPerMember; i++)
+            {
+                vec4 ends = fetch(first + i * 2);
+                vec4 look = fetch(first + i * 2 + 1);
+                float radius = look.x;
+                if (radius <= 0.0)
+                {
+                    break;
+                }
+
+                vec2 a = ends.xy;
+                vec2 ab = ends.zw - a;
+                float t = clamp(dot(local - a, ab) / max(dot(ab, ab), 1e-8), 0.0, 1.0);
+                vec2 off = local - (a + ab * t);
+                float d2 = dot(off, off);
+                if (d2 >= radius * radius)
+                {
+                    continue;
+                }
+
+                float h = sqrt(radius * radius - d2);
+                float depth = mix(look.y, look.z, t) - h;
+                if (depth < nearest)
+                {
+                    nearest = depth;
+                    normal = (off.x * cardRight + off.y * cardUp - h * cardForward) / radius;
+                    code = look.w;
+                }
+            }
+
+            if (nearest > 1e8)
+            {
+                discard;
+            }
+
+            // Colours are packed as r * 65536 + g * 256 + b; a negative code glows.
+            float bits = abs(code);
+            vec3 albedo = vec3(floor(bits / 65536.0), mod(floor(bits / 256.0), 256.0), mod(bits, 256.0)) / 255.0;
+            vec3 world = cardCentre + cardRight * local.x + cardUp * local.y + cardForward * nearest;
+            vec4 clip = vec4(world, 1.0) * viewProjection;
+            gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
+            finalColor = vec4(shade(albedo, normalize(normal), world, code < 0.0 ? 1.0 : 0.0), 1.0);
+        }
+        """;
+}
