@@ -28,6 +28,7 @@ public sealed class Runtime
     {
         Random = new RandomSource(seed);
         Routines = new RoutineScheduler(this);
+        Tweens = new TweenRunner(this);
         var first = new GameScene("Untitled");
         scenes.Add(first);
         ActiveScene = first;
@@ -49,7 +50,7 @@ public sealed class Runtime
 
     public RoutineScheduler Routines { get; }
 
-    public TweenRunner Tweens { get; } = new();
+    public TweenRunner Tweens { get; }
 
     public PhysicsWorld Physics { get; } = new();
 
