@@ -1,5 +1,7 @@
 using System.Numerics;
 using Stickmob.Engine.Input;
+using Stickmob.Engine.Rendering;
+using Stickmob.Engine.Scene;
 
 namespace Stickmob.Engine.Hosting;
 
@@ -25,8 +27,12 @@ public sealed class HeadlessHost
 
     public float FrameTime { get; }
 
-    /// <summary>Screen size the host reports, in pixels.</summary>
-    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    /// <summary>Screen size the host reports, in pixels (the runtime's <see cref="Runtime.ScreenSize"/>).</summary>
+    public Vector2 ScreenSize
+    {
+        get => Runtime.ScreenSize;
+        set => Runtime.ScreenSize = value;
+    }
 
     public void Step()
     {
@@ -72,6 +78,20 @@ public sealed class HeadlessHost
         Step();
         Runtime.Input.SetPointer(screenPoint, false);
         Step();
+    }
+
+    /// <summary>Clicks where the main camera shows <paramref name="target"/>'s position; fails if it is off screen.</summary>
+    public void ClickObject(SceneObject target)
+    {
+        var camera = Camera.FindMain(Runtime) ?? throw new InvalidOperationException($"cannot click '{target.Name}': no active camera tagged \"{Camera.MainCameraTag}\"");
+        var point = camera.WorldToScreenPoint(target.Transform.Position);
+        var size = Runtime.ScreenSize;
+        if (!(point.Z > 0f) || point.X < 0f || point.Y < 0f || point.X > size.X || point.Y > size.Y)
+        {
+            throw new InvalidOperationException($"cannot click '{target.Name}': it is not on screen (screen point {point}, screen {size})");
+        }
+
+        Click(new Vector2(point.X, point.Y));
     }
 
     /// <summary>Presses a key for one frame, then releases it.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stickmob.Engine.Diagnostics;
 using Stickmob.Engine.Input;
 using Stickmob.Engine.Navigation;
@@ -23,6 +24,7 @@ public sealed class Runtime
     private readonly Dictionary<Type, object> statics = [];
     private readonly List<GameScene> scenes = [];
     private readonly List<Action> render = [];
+    private Vector2 screenSize = new(1280, 720);
 
     public Runtime(int? seed = null)
     {
@@ -58,6 +60,16 @@ public sealed class Runtime
 
     /// <summary>The player's saved preferences: in memory unless the host attaches a file-backed store.</summary>
     public PreferenceStore Preferences { get; set; } = new();
+
+    /// <summary>
+    /// Size of the game's view in pixels, as the host reports it (default 1280×720). Each side
+    /// is kept at 1 pixel or more, so a minimised window (0×0) does not break the camera.
+    /// </summary>
+    public Vector2 ScreenSize
+    {
+        get => screenSize;
+        set => screenSize = new Vector2(AtLeastOnePixel(value.X), AtLeastOnePixel(value.Y));
+    }
 
     internal ComponentRegistry Components { get; } = new();
 
@@ -137,6 +149,8 @@ public sealed class Runtime
 
         Routines.RunEndOfFrame();
     }
+
+    private static float AtLeastOnePixel(float side) => float.IsFinite(side) ? MathF.Max(side, 1f) : 1f;
 
     internal void Call(Component component, Hook hook)
     {

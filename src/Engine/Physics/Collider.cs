@@ -3,9 +3,58 @@ using Stickmob.Engine.Scene;
 
 namespace Stickmob.Engine.Physics;
 
-/// <summary>Base of every collider: a shape on its object's layer, solid or a trigger.</summary>
+/// <summary>
+/// Base of every collider: a shape on its object's layer, solid or a trigger, placed by its
+/// object's transform with <see cref="center"/> in the object's own space. While enabled on an
+/// active object it is part of the runtime's physics world (contacts and queries); otherwise
+/// nothing touches it and no query finds it.
+/// </summary>
 public abstract class Collider : Component
 {
     public bool isTrigger;
     public Vector3 center;
+
+    /// <summary>Place in the world's collider list, -1 while not in the world.</summary>
+    internal int slot = -1;
+
+    /// <summary>Identity of this stay in the world: new on every enable, so a re-enabled collider touches anew.</summary>
+    internal int id;
+
+    private protected Collider()
+    {
+    }
+
+    /// <summary>The world shape now, from the transform as it stands.</summary>
+    internal Shape WorldShape()
+    {
+        var shape = ShapeFrom(Transform.LocalToWorld);
+        shape.Id = id;
+        shape.Flags = (isTrigger ? Shape.TriggerFlag : 0) | (!isTrigger && this is CharacterController ? Shape.SolidControllerFlag : 0);
+        return shape;
+    }
+
+    private protected abstract Shape ShapeFrom(in Matrix4x4 toWorld);
+
+    protected internal sealed override void OnEnabled() => Runtime.Physics.Add(this);
+
+    protected internal sealed override void OnDisabled() => Runtime.Physics.Remove(this);
+
+    private protected static Vector3 Row(in Matrix4x4 m, int index) => index switch
+    {
+        0 => new Vector3(m.M11, m.M12, m.M13),
+        1 => new Vector3(m.M21, m.M22, m.M23),
+        _ => new Vector3(m.M31, m.M32, m.M33),
+    };
+
+    /// <summary>A capsule along one local axis, as spheres, capsules and controllers share it.</summary>
+    private protected Shape Capsule(in Matrix4x4 toWorld, float radius, float height, int axis)
+    {
+        var along = Row(toWorld, axis);
+        var alongLength = along.Length();
+        var across = MathF.Max(Row(toWorld, (axis + 1) % 3).Length(), Row(toWorld, (axis + 2) % 3).Length());
+        var worldRadius = MathF.Abs(radius) * across;
+        var halfLength = MathF.Max((MathF.Abs(height) * alongLength * 0.5f) - worldRadius, 0f);
+        var direction = alongLength > 0f ? along / alongLength : Vector3.Zero;
+        return Shape.Rounded(Transform, Vector3.Transform(center, toWorld), direction * halfLength, worldRadius);
+    }
 }

@@ -1,10 +1,345 @@
+using System.Numerics;
+using Stickmob.Engine.Scene;
+
 namespace Stickmob.Engine.Physics;
 
-/// <summary>The runtime's colliders: contacts and queries.</summary>
+/// <summary>
+/// The runtime's colliders: trigger contacts, controller separation and queries. A collider is
+/// in the world while it is enabled on an active object.
+/// <para>Each physics step (after the per-step hooks) takes every collider's shape from its
+/// transform, finds the overlapping pairs through the ground grid, pushes overlapping solid
+/// character controllers apart, and compares the pairs that involve a trigger with the last
+/// step's: a pair that began to touch is new and, once all new pairs of the step are known,
+/// each side's enabled components get <see cref="Component.OnTriggerEntered"/> with the other
+/// collider. New pairs are delivered in the order their colliders were enabled, the earlier
+/// side first; a side that is no longer enabled and active when its turn comes is skipped. Two
+/// colliders of one object never touch each other.</para>
+/// <para>Queries read the transforms as they stand at the call, so a collider moved or enabled
+/// since the last step is found where it is now.</para>
+/// </summary>
 public sealed class PhysicsWorld
 {
-    /// <summary>One fixed step after the per-step hooks: controller separation, then contacts and trigger calls.</summary>
+    private readonly PairBuffer candidates = new();
+    private Collider[] colliders = new Collider[64];
+    private Shape[] shapes = new Shape[64];
+    private Vector3[] pushes = new Vector3[64];
+    private int count;
+    private int nextId = 1;
+    private PairSet lastContacts = new();
+    private PairSet contacts = new();
+    private ulong[] contactKeys = new ulong[256];
+    private ulong[] contactSlots = new ulong[256];
+    private ulong[] newKeys = new ulong[64];
+    private ulong[] newSlots = new ulong[64];
+    private Collider[] newFirst = new Collider[64];
+    private Collider[] newSecond = new Collider[64];
+    private Component[] receivers = new Component[8];
+    private int[] foundIds = new int[64];
+    private Collider[] found = new Collider[64];
+
+    /// <summary>Colliders now in the world.</summary>
+    public int ColliderCount => count;
+
+    /// <summary>Pairs touching at the last step that involve a trigger.</summary>
+    public int ContactCount => lastContacts.Count;
+
+    internal IBroadPhase BroadPhase { get; set; } = new ContactGrid();
+
+    internal void Add(Collider collider)
+    {
+        if (collider.slot >= 0)
+        {
+            return;
+        }
+
+        if (count == colliders.Length)
+        {
+            Array.Resize(ref colliders, count * 2);
+        }
+
+        collider.slot = count;
+        collider.id = nextId++;
+        colliders[count++] = collider;
+    }
+
+    internal void Remove(Collider collider)
+    {
+        var slot = collider.slot;
+        if (slot < 0)
+        {
+            return;
+        }
+
+        var last = --count;
+        colliders[slot] = colliders[last];
+        colliders[slot].slot = slot;
+        colliders[last] = null!;
+        collider.slot = -1;
+    }
+
+    /// <summary>One fixed step: shapes, pairs, controller separation, then the trigger calls.</summary>
     internal void Step()
     {
+        Gather();
+        candidates.Clear();
+        BroadPhase.FindPairs(shapes.AsSpan(0, count), candidates);
+        var contactCount = NarrowPhase();
+        SeparateControllers();
+        var newCount = CompareWithLastStep(contactCount);
+        Deliver(newCount);
+    }
+
+    /// <summary>
+    /// The nearest collider on <paramref name="layerMask"/> that the ray enters within
+    /// <paramref name="maxDistance"/>. Colliders the ray starts inside are not hit; triggers are.
+    /// Equally near hits go to the earlier enabled collider.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        if (!(direction.LengthSquared() > 0f) || !(maxDistance >= 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z))
+        {
+            return false;
+        }
+
+        direction = Vector3.Normalize(direction);
+        var best = maxDistance;
+        var bestId = int.MaxValue;
+        var found = false;
+        for (var i = 0; i < count; i++)
+        {
+            var collider = colliders[i];
+            if (!LayerMask.Includes(layerMask, collider.SceneObject.Layer))
+            {
+                continue;
+            }
+
+            var shape = collider.WorldShape();
+            if (!Geometry.Raycast(shape, origin, direction, out var distance, out var normal))
+            {
+                continue;
+            }
+
+            if (distance < best || (distance == best && (collider.id < bestId || !found)))
+            {
+                best = distance;
+                bestId = collider.id;
+                found = true;
+                hit = new RaycastHit(collider, origin + (direction * distance), normal, distance);
+            }
+        }
+
+        return found;
+    }
+
+    public bool Raycast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit) =>
+        Raycast(ray.Origin, ray.Direction, maxDistance, layerMask, out hit);
+
+    public bool Raycast(Ray ray, out RaycastHit hit) =>
+        Raycast(ray.Origin, ray.Direction, float.PositiveInfinity, LayerMask.Everything, out hit);
+
+    /// <summary>
+    /// Fills <paramref name="results"/> with colliders on <paramref name="layerMask"/> that
+    /// overlap the ball, in the order they were enabled (earliest first), and returns how many
+    /// it stored; when more overlap than fit, the earliest enabled ones are kept.
+    /// </summary>
+    public int OverlapSphere(Vector3 position, float radius, int layerMask, Collider[] results)
+    {
+        var ball = Shape.Rounded(null!, position, Vector3.Zero, MathF.Abs(radius));
+        if (ball.Kind == ShapeKind.None || results.Length == 0)
+        {
+            return 0;
+        }
+
+        var hits = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var collider = colliders[i];
+            if (!LayerMask.Includes(layerMask, collider.SceneObject.Layer))
+            {
+                continue;
+            }
+
+            var shape = collider.WorldShape();
+            if (!shape.BoundsOverlap(ball) || !Geometry.Overlaps(shape, ball))
+            {
+                continue;
+            }
+
+            if (hits == found.Length)
+            {
+                Array.Resize(ref found, hits * 2);
+                Array.Resize(ref foundIds, hits * 2);
+            }
+
+            found[hits] = collider;
+            foundIds[hits++] = collider.id;
+        }
+
+        foundIds.AsSpan(0, hits).Sort(found.AsSpan(0, hits));
+        var stored = Math.Min(hits, results.Length);
+        found.AsSpan(0, stored).CopyTo(results);
+        Array.Clear(found, 0, hits);
+        return stored;
+    }
+
+    private void Gather()
+    {
+        if (shapes.Length < colliders.Length)
+        {
+            shapes = new Shape[colliders.Length];
+            pushes = new Vector3[colliders.Length];
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            shapes[i] = colliders[i].WorldShape();
+        }
+    }
+
+    /// <summary>Exact tests of the candidate pairs: trigger contacts into the key list, controller overlaps into pushes.</summary>
+    private int NarrowPhase()
+    {
+        var contactCount = 0;
+        var packed = candidates.Packed;
+        for (var p = 0; p < packed.Length; p++)
+        {
+            var i = (int)(packed[p] >> 32);
+            var j = (int)(uint)packed[p];
+            ref readonly var a = ref shapes[i];
+            ref readonly var b = ref shapes[j];
+            if (ReferenceEquals(a.Owner, b.Owner))
+            {
+                continue;
+            }
+
+            if (((a.Flags | b.Flags) & Shape.TriggerFlag) != 0)
+            {
+                if (Geometry.Overlaps(a, b))
+                {
+                    if (contactCount == contactKeys.Length)
+                    {
+                        Array.Resize(ref contactKeys, contactCount * 2);
+                        Array.Resize(ref contactSlots, contactCount * 2);
+                    }
+
+                    // Slots go with the key, the earlier enabled side first.
+                    contactKeys[contactCount] = PairSet.Key(a.Id, b.Id);
+                    contactSlots[contactCount++] = a.Id < b.Id ? ((ulong)(uint)i << 32) | (uint)j : ((ulong)(uint)j << 32) | (uint)i;
+                }
+            }
+            else if (a.Kind == ShapeKind.Rounded && b.Kind == ShapeKind.Rounded && Geometry.Penetration(a, b, out var normal, out var depth))
+            {
+                var push = normal * (depth * 0.5f);
+                pushes[i] += push;
+                pushes[j] -= push;
+            }
+        }
+
+        return contactCount;
+    }
+
+    private void SeparateControllers()
+    {
+        for (var i = 0; i < count; i++)
+        {
+            var push = pushes[i];
+            if (push != Vector3.Zero)
+            {
+                pushes[i] = Vector3.Zero;
+                shapes[i].Owner.Position += push;
+            }
+        }
+    }
+
+    /// <summary>Swaps this step's pair set in and lists, sorted, the pairs that were not touching last step.</summary>
+    private int CompareWithLastStep(int contactCount)
+    {
+        (lastContacts, contacts) = (contacts, lastContacts);
+        var current = lastContacts;
+        var previous = contacts;
+        current.Reset(contactCount);
+        var newCount = 0;
+        for (var k = 0; k < contactCount; k++)
+        {
+            var key = contactKeys[k];
+            if (current.Add(key) && !previous.Contains(key))
+            {
+                if (newCount == newKeys.Length)
+                {
+                    Array.Resize(ref newKeys, newCount * 2);
+                    Array.Resize(ref newSlots, newCount * 2);
+                }
+
+                newSlots[newCount] = contactSlots[k];
+                newKeys[newCount++] = key;
+            }
+        }
+
+        if (newCount == 0)
+        {
+            return 0;
+        }
+
+        newKeys.AsSpan(0, newCount).Sort(newSlots.AsSpan(0, newCount));
+        if (newFirst.Length < newCount)
+        {
+            newFirst = new Collider[newKeys.Length];
+            newSecond = new Collider[newKeys.Length];
+        }
+
+        ResolveNewPairs(newCount);
+        return newCount;
+    }
+
+    private void ResolveNewPairs(int newCount)
+    {
+        for (var k = 0; k < newCount; k++)
+        {
+            var slots = newSlots[k];
+            newFirst[k] = colliders[(int)(slots >> 32)];
+            newSecond[k] = colliders[(int)(uint)slots];
+        }
+    }
+
+    private void Deliver(int newCount)
+    {
+        for (var k = 0; k < newCount; k++)
+        {
+            DeliverTo(newFirst[k], newSecond[k]);
+            DeliverTo(newSecond[k], newFirst[k]);
+        }
+
+        Array.Clear(newFirst, 0, newCount);
+        Array.Clear(newSecond, 0, newCount);
+    }
+
+    private void DeliverTo(Collider side, Collider other)
+    {
+        if (!side.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        var owner = side.SceneObject;
+        var components = owner.components;
+        var n = components.Count;
+        if (receivers.Length < n)
+        {
+            receivers = new Component[Math.Max(n, receivers.Length * 2)];
+        }
+
+        // A handler may add or destroy components; call the ones present when the side's turn came.
+        components.CopyTo(receivers);
+        var runtime = side.Runtime;
+        for (var i = 0; i < n; i++)
+        {
+            var receiver = receivers[i];
+            receivers[i] = null!;
+            if (receiver.IsActiveAndEnabled)
+            {
+                runtime.CallTriggerEntered(receiver, other);
+            }
+        }
     }
 }

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Stickmob.Engine.Hosting;
+using Stickmob.Engine.Physics;
+using Stickmob.Engine.Scene;
+
+namespace Stickmob.Engine.Tests.Physics;
+
+/// <summary>The grid must find exactly the pairs that testing every pair finds.</summary>
+public sealed class ContactGridTests
+{
+    public static TheoryData<string> Layouts => ["random clusters", "all in one cell", "straddling cell edges", "mixed sizes with a floor", "far apart and degenerate"];
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Grid_finds_the_same_pairs_as_all_pairs(string layout)
+    {
+        var shapes = Layout(layout, new Random(layout.Length));
+        var grid = new ContactGrid();
+        var expected = Pairs(new AllPairs(), shapes);
+        var found = Pairs(grid, shapes);
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected, found);
+    }
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void The_world_reports_the_same_contacts_with_either_broad_phase(string layout)
+    {
+        var counts = new int[2];
+        for (var run = 0; run < 2; run++)
+        {
+            var runtime = new Runtime(1);
+            if (run == 1)
+            {
+                runtime.Physics.BroadPhase = new AllPairs();
+            }
+
+            foreach (var shape in Layout(layout, new Random(layout.Length)))
+            {
+                if (shape.Kind == ShapeKind.Rounded)
+                {
+                    var obj = new SceneObject("s");
+                    obj.Transform.Position = shape.Center;
+                    var sphere = obj.AddComponent<SphereCollider>();
+                    sphere.radius = shape.Radius;
+                    sphere.isTrigger = (shape.Flags & Shape.TriggerFlag) != 0;
+                }
+            }
+
+            runtime.Step(1f / 50f);
+            counts[run] = runtime.Physics.ContactCount;
+        }
+
+        Assert.Equal(counts[1], counts[0]);
+    }
+
+    [Fact]
+    public void Cell_follows_the_members_size()
+    {
+        var grid = new ContactGrid();
+        Pairs(grid, Layout("straddling cell edges", new Random(1)));
+        Assert.Equal(4f * StraddleRadius, grid.CellSize, 1e-4f);
+    }
+
+    private const float StraddleRadius = 0.25f;
+
+    private static Shape[] Layout(string layout, Random random)
+    {
+        var shapes = new List<Shape>();
+        switch (layout)
+        {
+            case "random clusters":
+                for (var c = 0; c < 12; c++)
+                {
+                    var at = new Vector3(Next(random, -40, 40), 0, Next(random, -40, 40));
+                    for (var i = 0; i < 60; i++)
+                    {
+                        var offset = new Vector3(Next(random, -2, 2), Next(random, -0.2f, 0.2f), Next(random, -2, 2));
+                        shapes.Add(Ball(at + offset, Next(random, 0.2f, 0.4f), trigger: i % 3 != 0));
+                    }
+                }
+
+                break;
+            case "all in one cell":
+                for (var i = 0; i < 40; i++)
+                {
+                    shapes.Add(Ball(new Vector3(Next(random, 0.01f, 0.05f), 0, Next(random, 0.01f, 0.05f)), 0.3f, trigger: true));
+                }
+
+                break;
+            case "straddling cell edges":
+                // Cell edge = 4 × radius; centres sit on the cell lines, nudged to either side.
+                var cell = 4f * StraddleRadius;
+                for (var x = -5; x <= 5; x++)
+                {
+                    for (var z = -5; z <= 5; z++)
+                    {
+                        var nudge = new Vector3(Next(random, -1e-3f, 1e-3f), 0, Next(random, -1e-3f, 1e-3f));
+                        shapes.Add(Ball((new Vector3(x, 0, z) * cell) + nudge, StraddleRadius, trigger: true));
+                        shapes.Add(Ball((new Vector3(x + 0.5f, 0, z) * cell) + (nudge * 3f), StraddleRadius, trigger: (x + z) % 2 == 0));
+                    }
+                }
+
+                break;
+            case "mixed sizes with a floor":
+                for (var i = 0; i < 300; i++)
+                {
+                    shapes.Add(Ball(new Vector3(Next(random, -10, 10), 0, Next(random, -10, 10)), Next(random, 0.05f, 1.5f), trigger: true));
+                }
+
+                shapes.Add(Ball(Vector3.Zero, 30f, trigger: false));
+                shapes.Add(Ball(new Vector3(5, 0, 0), 25f, trigger: true));
+                break;
+            case "far apart and degenerate":
+                for (var i = 0; i < 50; i++)
+                {
+                    shapes.Add(Ball(new Vector3(1e9f * (i % 2 == 0 ? 1 : -1), 0, i * 0.3f), 0.5f, trigger: true));
+                }
+
+                shapes.Add(Ball(new Vector3(float.NaN, 0, 0), 0.5f, trigger: true));
+                shapes.Add(Ball(new Vector3(float.PositiveInfinity, 0, 0), 0.5f, trigger: true));
+                break;
+            default:
+                throw new ArgumentException(layout, nameof(layout));
+        }
+
+        return [.. shapes];
+    }
+
+    private static Shape Ball(Vector3 center, float radius, bool trigger)
+    {
+        var shape = Shape.Rounded(null!, center, Vector3.Zero, radius);
+        shape.Flags = trigger ? Shape.TriggerFlag : 0;
+        return shape;
+    }
+
+    private static float Next(Random random, float min, float max) => min + ((float)random.NextDouble() * (max - min));
+
+    private static List<(int, int)> Pairs(IBroadPhase broadPhase, Shape[] shapes)
+    {
+        var buffer = new PairBuffer();
+        broadPhase.FindPairs(shapes, buffer);
+        var pairs = new List<(int, int)>();
+        for (var i = 0; i < buffer.Count; i++)
+        {
+            pairs.Add(buffer[i]);
+        }
+
+        pairs.Sort();
+        return pairs;
+    }
+}
