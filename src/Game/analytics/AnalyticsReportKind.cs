@@ -1,0 +1,9 @@
+namespace Stickmob.Game.Analytics;
+
+public enum AnalyticsReportKind
+{
+    LevelStarted,
+    LevelFinished,
+    LevelRestarted,
+    FirstLevelStarted,
+}

@@ -1,0 +1,4 @@
+public enum Enum_UITemplates
+{
+    Default = 0,
+}

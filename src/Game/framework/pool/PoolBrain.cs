@@ -1,0 +1,229 @@
+using System.Collections;
+using System.Numerics;
+using Stickmob.Engine.Routines;
+using Stickmob.Engine.Scene;
+using Tarnwick.Core.Level;
+using Tarnwick.Helpers;
+
+namespace Tarnwick.Core.Pool;
+
+/// <summary>
+/// Keeps the reusable objects of the game (stickmen, cards, coins, splashes). Idle objects are
+/// inactive children of the pool at local position zero with the template's pose; objects in
+/// use are active and hang under the level object. Nothing is ever destroyed: "destroy" here
+/// means giving the object back. Idle objects are reused oldest first.
+/// </summary>
+public sealed class PoolBrain : Singleton<PoolBrain>
+{
+    public const string DataFolder = "PoolObject/Datas/";
+
+    private readonly List<PoolObjectClass> pools = [];
+
+    public IReadOnlyList<PoolObjectClass> Pools => pools;
+
+    public void InitializeBrain()
+    {
+        var datas = ResourceFolder.Current.LoadAll<PoolObjectData>(DataFolder);
+        if (datas.Count == 0)
+        {
+            SceneObject.SetActive(false);
+            Runtime.Log.Warning("[PoolBrain] PoolObjectData not found. PoolBrain disabled.");
+            return;
+        }
+
+        foreach (var data in datas)
+        {
+            var pool = new PoolObjectClass(data);
+            if (data.spawnCount > 0)
+            {
+                SpawnPoolObject(pool, data.spawnCount);
+            }
+
+            pools.Add(pool);
+        }
+    }
+
+    public SceneObject SpawnObject(Enum_PoolObject targetPoolName)
+    {
+        var pool = RequirePool(targetPoolName);
+        if (pool.passiveObjects.Count > 0)
+        {
+            var idle = pool.passiveObjects[0];
+            PassiveToActive(pool, idle);
+            return idle;
+        }
+
+        if (!pool.IsFullCapacity)
+        {
+            var made = SpawnPoolObject(pool);
+            PassiveToActive(pool, made);
+            return made;
+        }
+
+        throw new MissingMemberException("[PoolBrain] Target pool alredy reached full capacity : " + targetPoolName);
+    }
+
+    public SceneObject SpawnObject(Enum_PoolObject targetPoolName, SceneObject parent)
+    {
+        var obj = SpawnObject(targetPoolName);
+        obj.Transform.SetParent(parent.Transform, true);
+        return obj;
+    }
+
+    public SceneObject SpawnObject(Enum_PoolObject targetPoolName, Vector3 position)
+    {
+        var obj = SpawnObject(targetPoolName);
+        obj.Transform.Position = position;
+        return obj;
+    }
+
+    public SceneObject SpawnObject(Enum_PoolObject targetPoolName, Vector3 position, Quaternion rotation)
+    {
+        var obj = SpawnObject(targetPoolName);
+        obj.Transform.Position = position;
+        obj.Transform.Rotation = rotation;
+        return obj;
+    }
+
+    public void DestroyObject(Enum_PoolObject poolName, SceneObject targetObject)
+    {
+        var pool = RequirePool(poolName);
+        if (!pool.activeObjects.Contains(targetObject))
+        {
+            throw new MissingFieldException("[PoolBrain] Target Object is not in this pools active list : " + poolName);
+        }
+
+        ActiveToPassive(pool, targetObject);
+    }
+
+    /// <summary>
+    /// Gives the object back after <paramref name="time"/> seconds of game time. The wait runs on
+    /// the pool and survives level changes; if the object is not in use when it ends, it fails then.
+    /// </summary>
+    public void DestroyObject(Enum_PoolObject poolName, SceneObject targetObject, float time)
+    {
+        var pool = RequirePool(poolName);
+        if (!pool.activeObjects.Contains(targetObject))
+        {
+            Runtime.Log.Info("[PoolBrain] Target Object is not in this pools active list : " + poolName);
+        }
+
+        StartRoutine(DestroyObjectTimer(poolName, targetObject, time));
+    }
+
+    public void DestroyAllObjects()
+    {
+        foreach (var pool in pools)
+        {
+            ReturnAll(pool);
+        }
+    }
+
+    public void DestroyAllObjectsByPool(Enum_PoolObject poolName) => ReturnAll(RequirePool(poolName));
+
+    private void ReturnAll(PoolObjectClass pool)
+    {
+        foreach (var obj in pool.activeObjects.ToArray())
+        {
+            ActiveToPassive(pool, obj);
+        }
+    }
+
+    private IEnumerator DestroyObjectTimer(Enum_PoolObject poolName, SceneObject targetObject, float time)
+    {
+        yield return new WaitSeconds(time);
+        DestroyObject(poolName, targetObject);
+    }
+
+    private void SpawnPoolObject(PoolObjectClass pool, int spawnCount)
+    {
+        for (var i = 0; i < spawnCount; i++)
+        {
+            var obj = Copy(pool);
+            pool.passiveObjects.Add(obj);
+            obj.SetActive(false);
+        }
+    }
+
+    private SceneObject SpawnPoolObject(PoolObjectClass pool)
+    {
+        var obj = Copy(pool);
+        pool.passiveObjects.Add(obj);
+        return obj;
+    }
+
+    private SceneObject Copy(PoolObjectClass pool)
+    {
+        var template = pool.data.templateObject ?? throw new NullReferenceException("[PoolBrain] Template Object is Null. Pool : " + pool.data.poolName);
+        return SceneObject.Instantiate(template, Transform);
+    }
+
+    private PoolObjectClass? FindPool(Enum_PoolObject name)
+    {
+        var text = name.ToString();
+        foreach (var pool in pools)
+        {
+            if (string.Equals(pool.data.poolName, text, StringComparison.Ordinal))
+            {
+                return pool;
+            }
+        }
+
+        return null;
+    }
+
+    private PoolObjectClass RequirePool(Enum_PoolObject name) =>
+        FindPool(name) ?? throw new MissingMemberException("[PoolBrain] Target Pool cant find with name : " + name);
+
+    private static void PassiveToActive(PoolObjectClass pool, SceneObject obj)
+    {
+        if (!pool.passiveObjects.Contains(obj))
+        {
+            throw new MissingMemberException("[PoolBrain] TargetObject is not in this pool. : " + pool.data.poolName);
+        }
+
+        var level = LevelBrain.Require(nameof(PoolBrain)).currentLevelObject;
+        if (level == null)
+        {
+            throw new NullReferenceException("[PoolBrain] No level object to hand out under. Pool : " + pool.data.poolName);
+        }
+
+        pool.passiveObjects.Remove(obj);
+        pool.activeObjects.Add(obj);
+        obj.Transform.SetParent(level.Transform, true);
+        obj.SetActive(true);
+        obj.GetComponent<IPoolable>()?.OnSpawned();
+    }
+
+    private void ActiveToPassive(PoolObjectClass pool, SceneObject obj)
+    {
+        if (!pool.activeObjects.Contains(obj))
+        {
+            throw new MissingMemberException("[PoolBrain] TargetObject is not in this pool. : " + pool.data.poolName);
+        }
+
+        pool.activeObjects.Remove(obj);
+        pool.passiveObjects.Add(obj);
+        obj.SetActive(false);
+        var template = pool.data.templateObject!.Transform;
+        obj.Transform.SetParent(Transform, true);
+        obj.Transform.LocalPosition = Vector3.Zero;
+        obj.Transform.Rotation = template.Rotation;
+        obj.Transform.LocalScale = template.LocalScale;
+        obj.GetComponent<IPoolable>()?.OnPooled();
+    }
+
+    /// <summary>One pool at run time: its data, the objects in use and the idle ones.</summary>
+    public sealed class PoolObjectClass(PoolObjectData data)
+    {
+        public readonly PoolObjectData data = data;
+
+        public readonly List<SceneObject> activeObjects = [];
+
+        public readonly List<SceneObject> passiveObjects = [];
+
+        public int TotalCount => activeObjects.Count + passiveObjects.Count;
+
+        public bool IsFullCapacity => data.isLimited && TotalCount >= data.maxCount;
+    }
+}

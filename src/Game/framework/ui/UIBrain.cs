@@ -1,0 +1,13 @@
+using Tarnwick.Helpers;
+
+namespace Tarnwick.Core.UI;
+
+/// <summary>Reaches the screen template placed in the gameplay scene.</summary>
+public sealed class UIBrain : Singleton<UIBrain>
+{
+
+    /// <summary>The screens need no set-up: the template wires itself when it is created.</summary>
+    public void InitializeBrain()
+    {
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Stickmob.Engine.Diagnostics;
+using Stickmob.Engine.Hosting;
+using Stickmob.Engine.Scene;
+using Stickmob.Game.Analytics;
+using Tarnwick.Core;
+using Tarnwick.Core.Level;
+using Tarnwick.Core.Pool;
+using Tarnwick.Core.UI;
+
+namespace Stickmob.Game.Tests.Fixtures;
+
+/// <summary>
+/// A small gameplay scene with every framework service, three tiny levels
+/// ("Level A", "Level B", "Level C", all numbered by id), pool data for every pool, run headless
+/// at 1/60 s. Change the content before <see cref="Boot"/>; the scene is built then.
+/// </summary>
+internal sealed class GameFixture
+{
+    public GameFixture(int seed = 1)
+    {
+        Runtime = new Runtime(seed);
+        Host = new HeadlessHost(Runtime);
+        Runtime.Log.ClearSinks();
+        Runtime.Log.AddSink(Log);
+        GameAnalytics.Sink = Reports;
+        ResourceFolder.Current = Resources;
+        Resources.Add("Level Settings", LevelSettings);
+        Resources.Add("UI Settings", UISettings);
+        Resources.Add("Global Settings", new GlobalSettings());
+        foreach (var name in new[] { "Level A", "Level B", "Level C" })
+        {
+            LevelSettings.Levels.Add(MakeLevel(name, Enum_LevelType.Id));
+        }
+
+        foreach (var pool in Enum.GetValues<Enum_PoolObject>())
+        {
+            var data = new PoolObjectData { poolName = pool.ToString(), templateObject = PooledTemplate(pool.ToString()) };
+            PoolDatas[pool] = data;
+            Resources.Add(PoolBrain.DataFolder + pool, data);
+        }
+    }
+
+    public Runtime Runtime { get; }
+
+    public HeadlessHost Host { get; }
+
+    public MemoryLogSink Log { get; } = new();
+
+    public MemoryAnalytics Reports { get; } = new();
+
+    public MemoryResourceFolder Resources { get; } = new();
+
+    public LevelSettings LevelSettings { get; } = new();
+
+    public List<LevelData> Levels => LevelSettings.Levels;
+
+    public UISettings UISettings { get; } = new() { TutorialType = Enum_Tutorials.Swerve };
+
+    public Dictionary<Enum_PoolObject, PoolObjectData> PoolDatas { get; } = [];
+
+    public List<string> Journal => Runtime.Statics<Journal>().Lines;
+
+    /// <summary>Services left out of the scene.</summary>
+    public HashSet<Type> Missing { get; } = [];
+
+    public SceneObject Scene { get; private set; } = null!;
+
+    public GameBrain Game => GameBrain.Instance!;
+
+    public LevelBrain Level => LevelBrain.Instance!;
+
+    public PoolBrain Pool => PoolBrain.Instance!;
+
+    public PrefsBrain Prefs => PrefsBrain.Instance!;
+
+    public static LevelData MakeLevel(string name, Enum_LevelType type, bool useNavmesh = false)
+    {
+        var template = SceneObject.CreateTemplate(name);
+        template.AddComponent<LevelProbe>();
+        return new LevelData { levelName = name, levelNameType = type, templateObject = template, useNavmesh = useNavmesh };
+    }
+
+    /// <summary>Builds the gameplay scene; its services boot as they are created. No frame has run yet.</summary>
+    public GameFixture Boot()
+    {
+        Scene = SceneObject.Instantiate(SceneTemplate());
+        return this;
+    }
+
+    /// <summary>Boots and runs the first frame: the main menu is entered.</summary>
+    public GameFixture Start()
+    {
+        Boot();
+        Host.Step();
+        return this;
+    }
+
+    public void Step(int frames = 1) => Host.RunFrames(frames);
+
+    public IEnumerable<string> Errors => Log.Messages(LogLevel.Error);
+
+    private static SceneObject PooledTemplate(string name)
+    {
+        var template = SceneObject.CreateTemplate(name);
+        template.AddComponent<PoolProbe>();
+        template.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0f, 0f);
+        template.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+        return template;
+    }
+
+    private SceneObject SceneTemplate()
+    {
+        var scene = SceneObject.CreateTemplate("SampleScene");
+        Service<EventBrain>(scene);
+        Service<PrefsBrain>(scene);
+        Service<LevelBrain>(scene);
+        Service<PoolBrain>(scene);
+        Service<UIBrain>(scene);
+
+        // Last, so the services it boots are all live when it is created.
+        Service<GameBrain>(scene);
+        return scene;
+    }
+
+    private T? Service<T>(SceneObject scene) where T : Component, new()
+    {
+        if (Missing.Contains(typeof(T)))
+        {
+            return null;
+        }
+
+        var obj = SceneObject.CreateTemplate(typeof(T).Name);
+        obj.Transform.SetParent(scene.Transform, false);
+        return obj.AddComponent<T>();
+    }
+
+    private static SceneObject Root(SceneObject canvas, string name)
+    {
+        var root = SceneObject.CreateTemplate(name);
+        root.Transform.SetParent(canvas.Transform, false);
+        root.SetActive(false);
+        return root;
+    }
+}
