@@ -1,5 +1,6 @@
 using Stickmob.Engine.Diagnostics;
 using Stickmob.Engine.Storage;
+using Stickmob.Engine.Tweening;
 using Stickmob.Game.Analytics;
 using Stickmob.Game.Tests.Fixtures;
 using Tarnwick.Core.Level;
@@ -120,6 +121,21 @@ public sealed class LevelProgressTests
                 "initialized Level B",
             ],
             order);
+    }
+
+    [Fact]
+    public void A_level_change_kills_running_tweens_without_completing_them()
+    {
+        var game = new GameFixture().Start();
+        var completed = false;
+        Tween.Float(0f, 1f, 1f, _ => { }).OnComplete(() => completed = true);
+        game.Step(3);
+
+        game.Level.LoadNextLevel();
+        game.Host.RunSeconds(1.5f);
+
+        Assert.False(completed);
+        Assert.Equal(0, game.Runtime.Tweens.RunningCount);
     }
 
     [Fact]

@@ -160,6 +160,7 @@ public sealed class LevelBrain : Singleton<LevelBrain>
             return;
         }
 
+        Runtime.Tweens.KillAll();
         PoolBrain.Require(nameof(LevelBrain)).DestroyAllObjects();
         Events.beforeDestroy?.Invoke();
         SceneObject.Destroy(currentLevelObject);
