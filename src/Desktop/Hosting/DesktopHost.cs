@@ -2,8 +2,10 @@ using Raylib_cs;
 using Stickmob.Desktop.Cli;
 using Stickmob.Desktop.Input;
 using Stickmob.Desktop.Rendering;
+using Stickmob.Engine.Diagnostics;
 using Stickmob.Engine.Hosting;
 using Stickmob.Engine.Rendering;
+using Stickmob.Engine.Storage;
 
 namespace Stickmob.Desktop.Hosting;
 
@@ -25,8 +27,37 @@ internal static class DesktopHost
         }
 
         var runtime = new Runtime(options.Seed);
+        using var preferences = OpenPreferences(options.DataDir, runtime.Log);
+        runtime.Preferences = preferences;
         DesktopScene.Build(runtime);
-        using var window = GameWindow.Open(options.Size ?? WindowSize.Default, options.Fullscreen);
+        var size = options.Size ?? WindowPreferences.SavedSize(preferences) ?? WindowSize.Default;
+        var fullscreen = options.Fullscreen || (options.Size is null && WindowPreferences.SavedFullscreen(preferences));
+        using var window = GameWindow.Open(size, fullscreen);
+        try
+        {
+            return Loop(runtime, window, options);
+        }
+        finally
+        {
+            WindowPreferences.Save(preferences, window.WindowedSize, window.Fullscreen);
+        }
+    }
+
+    private static PreferenceStore OpenPreferences(string? dataDir, Log log)
+    {
+        try
+        {
+            return PreferenceStore.Open(DataFolder.Resolve(dataDir), log);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            log.Warning($"data folder '{dataDir ?? "default"}' cannot be used ({e.Message}); settings will not be saved this time");
+            return new PreferenceStore();
+        }
+    }
+
+    private static int Loop(Runtime runtime, GameWindow window, GameOptions options)
+    {
         using var font = new UiFont(Path.Combine(AppContext.BaseDirectory, "content", "Fonts", UiFont.FileName));
         if (!font.Loaded)
         {

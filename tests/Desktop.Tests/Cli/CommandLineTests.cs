@@ -1,0 +1,90 @@
+using Stickmob.Desktop.Cli;
+
+namespace Stickmob.Desktop.Tests.Cli;
+
+public sealed class CommandLineTests
+{
+    private static (int Code, GameOptions? Game, BenchOptions? Bench, string Error) Parse(params string[] args)
+    {
+        GameOptions? game = null;
+        BenchOptions? bench = null;
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = DesktopCommandLine.Run(args, g => { game = g; return 0; }, b => { bench = b; return 0; }, output, error);
+        return (code, game, bench, error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--size", "1280", "WIDTHxHEIGHT")]
+    [InlineData("--size", "axb", "WIDTHxHEIGHT")]
+    [InlineData("--size", "100x100", "outside")]
+    [InlineData("--size", "-1280x720", "WIDTHxHEIGHT")]
+    [InlineData("--seed", "many", "many")]
+    [InlineData("--frames", "0", "--frames must be at least 1")]
+    [InlineData("--frames", "-3", "--frames must be at least 1")]
+    [InlineData("--at", "1", "--at needs --screenshot")]
+    [InlineData("--screenshot", "shot.bmp", "must name a .png")]
+    [InlineData("--screenshot", "no-such-folder-here/shot.png", "does not exist")]
+    [InlineData("--data-dir", " ", "--data-dir needs a path")]
+    [InlineData("--bogus", "1", "--bogus")]
+    public void Bad_arguments_exit_2_and_say_what_is_wrong(string option, string value, string expected)
+    {
+        var (code, game, _, error) = Parse(option, value);
+
+        Assert.Equal(2, code);
+        Assert.Null(game);
+        Assert.Contains(expected, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("bench-render", "--members", "0")]
+    [InlineData("bench-render", "--seconds", "0")]
+    [InlineData("bench-render", "--seconds", "NaN")]
+    public void Bad_benchmark_arguments_exit_2(string command, string option, string value)
+    {
+        var (code, _, bench, _) = Parse(command, option, value);
+
+        Assert.Equal(2, code);
+        Assert.Null(bench);
+    }
+
+    [Fact]
+    public void A_negative_screenshot_time_is_refused()
+    {
+        var (code, _, _, error) = Parse("--screenshot", Path.Combine(Path.GetTempPath(), "s.png"), "--at", "-1");
+
+        Assert.Equal(2, code);
+        Assert.Contains("--at", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Good_arguments_reach_the_game()
+    {
+        var shot = Path.Combine(Path.GetTempPath(), "stickmob-shot.png");
+        var (code, game, _, error) = Parse("--seed", "42", "--data-dir", "saves", "--size", "1600x900", "--fullscreen", "--screenshot", shot, "--at", "2.5", "--frames", "30");
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        Assert.Equal(new GameOptions { Seed = 42, DataDir = "saves", Size = new WindowSize(1600, 900), Fullscreen = true, Screenshot = shot, ScreenshotAt = 2.5f, Frames = 30 }, game);
+    }
+
+    [Fact]
+    public void No_arguments_open_the_game_with_its_defaults()
+    {
+        var (code, game, bench, _) = Parse();
+
+        Assert.Equal(0, code);
+        Assert.Null(bench);
+        Assert.Equal(new GameOptions(), game);
+    }
+
+    [Fact]
+    public void The_benchmark_takes_its_own_options()
+    {
+        var (code, game, bench, _) = Parse("bench-render", "--members", "4000", "--seconds", "10", "--naive");
+
+        Assert.Equal(0, code);
+        Assert.Null(game);
+        Assert.Equal(new BenchOptions(4000, 10f, true, WindowSize.Default), bench);
+    }
+}

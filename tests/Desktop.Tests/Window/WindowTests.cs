@@ -1,0 +1,119 @@
+using System.Numerics;
+using Raylib_cs;
+using Stickmob.Desktop.Hosting;
+
+namespace Stickmob.Desktop.Tests.Window;
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("stickmob-window-").FullName;
+
+    private string Shot => Path.Combine(folder, "shot.png");
+
+    private string[] ScreenshotArgs(float at = 0.5f) =>
+        ["--screenshot", Shot, "--at", at.ToString(System.Globalization.CultureInfo.InvariantCulture), "--size", "1280x720", "--data-dir", Path.Combine(folder, "data")];
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_2()
+    {
+        var (code, _, error) = DesktopProcess.Run(["--frames", "1"], withoutDisplay: true);
+
+        Assert.Equal(2, code);
+        Assert.Equal(Display.Missing, error.Trim());
+    }
+
+    [Fact]
+    public void Bad_arguments_exit_2_before_any_window_opens()
+    {
+        var (code, _, error) = DesktopProcess.Run(["--size", "wide"], withoutDisplay: true);
+
+        Assert.Equal(2, code);
+        Assert.Contains("--size 'wide'", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_screenshot_is_a_png_of_the_window()
+    {
+        DesktopProcess.SkipWithoutDisplay();
+
+        var (code, _, error) = DesktopProcess.Run(ScreenshotArgs());
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        var bytes = File.ReadAllBytes(Shot);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], bytes[..4]);
+        var image = Raylib.LoadImage(Shot);
+        try
+        {
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void The_window_draws_the_red_and_the_blue_object_where_the_camera_puts_them()
+    {
+        DesktopProcess.SkipWithoutDisplay();
+
+        var (code, _, error) = DesktopProcess.Run(ScreenshotArgs());
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        var image = Raylib.LoadImage(Shot);
+        try
+        {
+            var size = new Vector2(image.Width, image.Height);
+            var red = Pixel(image, DesktopScene.DemoCamera.WorldToScreen(DesktopScene.RedPosition, size)!.Value);
+            var blue = Pixel(image, DesktopScene.DemoCamera.WorldToScreen(DesktopScene.BluePosition, size)!.Value);
+            Assert.True(red.R > 150 && red.R > red.G + 60 && red.R > red.B + 60, $"expected red at the red object, found {red.R},{red.G},{red.B}");
+            Assert.True(blue.B > 150 && blue.B > blue.R + 60 && blue.B > blue.G + 40, $"expected blue at the blue object, found {blue.R},{blue.G},{blue.B}");
+            Assert.True(DistinctColours(image) > 50, "the picture is nearly one colour");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void The_window_size_is_remembered_for_the_next_start()
+    {
+        DesktopProcess.SkipWithoutDisplay();
+        var data = Path.Combine(folder, "data");
+
+        var first = DesktopProcess.Run(["--frames", "3", "--size", "1024x600", "--data-dir", data]);
+        var second = DesktopProcess.Run(["--screenshot", Shot, "--at", "0", "--data-dir", data]);
+
+        Assert.Equal(0, first.Code);
+        Assert.True(second.Code == 0, second.Error);
+        var image = Raylib.LoadImage(Shot);
+        try
+        {
+            Assert.Equal((1024, 600), (image.Width, image.Height));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static Raylib_cs.Color Pixel(Image image, Vector2 at) => Raylib.GetImageColor(image, (int)at.X, (int)at.Y);
+
+    private static int DistinctColours(Image image)
+    {
+        var seen = new HashSet<uint>();
+        for (var y = 0; y < image.Height; y += 8)
+        {
+            for (var x = 0; x < image.Width; x += 8)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                seen.Add((uint)(c.R << 16 | c.G << 8 | c.B));
+            }
+        }
+
+        return seen.Count;
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+}
