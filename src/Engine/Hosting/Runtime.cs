@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stickmob.Engine.Audio;
 using Stickmob.Engine.Diagnostics;
 using Stickmob.Engine.Input;
 using Stickmob.Engine.Navigation;
@@ -8,6 +9,7 @@ using Stickmob.Engine.Scene;
 using Stickmob.Engine.Storage;
 using Stickmob.Engine.Time;
 using Stickmob.Engine.Tweening;
+using Stickmob.Engine.UI;
 
 namespace Stickmob.Engine.Hosting;
 
@@ -31,6 +33,7 @@ public sealed class Runtime
         Random = new RandomSource(seed);
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner(this);
+        UI = new UIEventSystem(this);
         var first = new GameScene("Untitled");
         scenes.Add(first);
         ActiveScene = first;
@@ -71,6 +74,12 @@ public sealed class Runtime
         set => screenSize = new Vector2(AtLeastOnePixel(value.X), AtLeastOnePixel(value.Y));
     }
 
+    /// <summary>The screen UI: canvases in draw order and the pointer's routing to buttons.</summary>
+    public UIEventSystem UI { get; }
+
+    /// <summary>Plays audio sources; silent until the desktop host puts its device backend here.</summary>
+    public IAudioBackend Audio { get; set; } = new SilentAudioBackend();
+
     internal ComponentRegistry Components { get; } = new();
 
     public GameScene ActiveScene { get; private set; }
@@ -109,6 +118,8 @@ public sealed class Runtime
     /// <list type="number">
     /// <item>input: latch the backend's raw state into this frame's presses;</item>
     /// <item>clock: advance scaled and unscaled time (delta capped);</item>
+    /// <item>screen UI: layout, then pointer hover, presses and button clicks (so every later
+    /// step of the frame sees what a click changed);</item>
     /// <item>physics steps that are due (fixed 1/50 s; none at time scale 0): per-step hooks,
     /// then the physics world (controller separation, contacts, trigger calls);</item>
     /// <item>before-first-frame hooks of components that became live;</item>
@@ -128,6 +139,7 @@ public sealed class Runtime
         Components.Sweep();
         Input.Latch();
         var steps = Clock.Advance(unscaledDelta);
+        UI.ProcessPointer();
         for (var i = 0; i < steps; i++)
         {
             Clock.BeginPhysicsStep();
