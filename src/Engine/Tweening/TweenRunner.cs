@@ -503,7 +503,13 @@ public sealed class TweenRunner
             var node = running[read];
             if (!node.dead && node.parent is null)
             {
-                running[write++] = node;
+                // Steady running stores nothing, so the sweep costs no write barriers.
+                if (write != read)
+                {
+                    running[write] = node;
+                }
+
+                write++;
                 continue;
             }
 
