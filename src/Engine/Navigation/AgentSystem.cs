@@ -184,6 +184,8 @@ public sealed class AgentSystem
 
         var here = new Vector2(crowd.PositionX[i], crowd.PositionZ[i]);
         var preferred = Vector2.Zero;
+        crowd.HasGoal[i] = agent.HasDestination;
+        crowd.NewArrived[i] = false;
         if (agent.HasDestination)
         {
             if (agent.destinationSurface != surfaceVersion)
@@ -205,7 +207,12 @@ public sealed class AgentSystem
             }
 
             agent.RemainingDistance = remaining;
+            crowd.GoalX[i] = goal.X;
+            crowd.GoalZ[i] = goal.Y;
             var toGo = remaining - NonNegative(agent.stoppingDistance);
+
+            // Covering the goal is arrival enough for those queueing behind it.
+            crowd.NewArrived[i] = toGo <= crowd.Radius[i];
             var offset = heading - here;
             var length = offset.Length();
             if (toGo > ArrivalSlack && length > 0f)
@@ -246,6 +253,7 @@ public sealed class AgentSystem
         crowd.PositionZ[i] = to.Y;
         crowd.VelocityX[i] = velocity.X;
         crowd.VelocityZ[i] = velocity.Y;
+        crowd.Arrived[i] = crowd.NewArrived[i];
         agent.Velocity = new Vector3(velocity.X, 0f, velocity.Y);
         if (to == from)
         {

@@ -14,7 +14,7 @@ internal sealed class AvoidanceCrowd
 
     private OrcaSolver solver = new(10);
     private float timeHorizon = 1.5f;
-    private float neighbourDistance = 3f;
+    private float neighbourDistance = 2f;
     private int maxNeighbours = 10;
 
     public float[] PositionX = new float[InitialCapacity];
@@ -33,6 +33,17 @@ internal sealed class AvoidanceCrowd
     public float[] MaxSpeed = new float[InitialCapacity];
     public int[] Group = new int[InitialCapacity];
     public bool[] Avoids = new bool[InitialCapacity];
+
+    /// <summary>Where each agent is heading; only meaningful while <see cref="HasGoal"/>.</summary>
+    public float[] GoalX = new float[InitialCapacity];
+    public float[] GoalZ = new float[InitialCapacity];
+    public bool[] HasGoal = new bool[InitialCapacity];
+
+    /// <summary>At its goal, or pressed against an agent of its group that got there first.</summary>
+    public bool[] Arrived = new bool[InitialCapacity];
+
+    /// <summary>The step's arrivals, taken over with the new velocities.</summary>
+    public bool[] NewArrived = new bool[InitialCapacity];
 
     public int Count { get; private set; }
 
@@ -85,6 +96,7 @@ internal sealed class AvoidanceCrowd
         MaxSpeed[i] = maxSpeed;
         Group[i] = group;
         Avoids[i] = avoids;
+        HasGoal[i] = Arrived[i] = NewArrived[i] = false;
         return i;
     }
 
@@ -106,6 +118,11 @@ internal sealed class AvoidanceCrowd
             MaxSpeed[i] = MaxSpeed[last];
             Group[i] = Group[last];
             Avoids[i] = Avoids[last];
+            GoalX[i] = GoalX[last];
+            GoalZ[i] = GoalZ[last];
+            HasGoal[i] = HasGoal[last];
+            Arrived[i] = Arrived[last];
+            NewArrived[i] = NewArrived[last];
         }
 
         return last;
@@ -119,23 +136,9 @@ internal sealed class AvoidanceCrowd
         Search.Build(this);
         for (var i = 0; i < Count; i++)
         {
-            var velocity = Avoids[i]
-                ? solver.Solve(this, i, deltaTime)
-                : new Vector2(DesiredX[i], DesiredZ[i]);
+            var velocity = solver.Solve(this, i, deltaTime);
             NewVelocityX[i] = velocity.X;
             NewVelocityZ[i] = velocity.Y;
-        }
-    }
-
-    /// <summary>Takes the new velocities and moves every agent along them.</summary>
-    public void Advance(float deltaTime)
-    {
-        for (var i = 0; i < Count; i++)
-        {
-            VelocityX[i] = NewVelocityX[i];
-            VelocityZ[i] = NewVelocityZ[i];
-            PositionX[i] += VelocityX[i] * deltaTime;
-            PositionZ[i] += VelocityZ[i] * deltaTime;
         }
     }
 
@@ -153,6 +156,11 @@ internal sealed class AvoidanceCrowd
         Array.Resize(ref MaxSpeed, capacity);
         Array.Resize(ref Group, capacity);
         Array.Resize(ref Avoids, capacity);
+        Array.Resize(ref GoalX, capacity);
+        Array.Resize(ref GoalZ, capacity);
+        Array.Resize(ref HasGoal, capacity);
+        Array.Resize(ref Arrived, capacity);
+        Array.Resize(ref NewArrived, capacity);
     }
 
     private static float Positive(float value, string name)

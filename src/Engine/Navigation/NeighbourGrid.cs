@@ -2,38 +2,41 @@ namespace Stickmob.Engine.Navigation;
 
 /// <summary>
 /// A uniform grid on the ground plane, rebuilt every step by a counting sort of the agents
-/// into cells. Agents are copied in cell order, so a row of cells is one run of memory. A
-/// query walks rings of cells outwards from the agent's own and stops as soon as the next
-/// ring cannot hold anyone nearer than what it already has.
+/// into (avoidance group, cell) buckets. Each group gets its own run of cells, so a query
+/// never looks at the other side, and a row of cells is one run of memory. Cells are half
+/// the neighbour distance: a query reads five rows of five cells.
 /// </summary>
 internal sealed class NeighbourGrid : INeighbourSearch
 {
-    /// <summary>Cells per neighbour distance: smaller cells mean fewer needless distance checks in a dense pack.</summary>
-    private const float CellsPerRange = 3f;
+    private const float CellsPerRange = 2f;
 
-    /// <summary>Cells allowed per agent before the cells are made larger (agents spread far apart).</summary>
+    /// <summary>Cells allowed per agent and group before the cells are made larger (agents spread far apart).</summary>
     private const int CellsPerAgent = 4;
 
-    private int[] cellStart = new int[2];
-    private int[] cellOf = [];
+    private int[] bucketStart = new int[2];
+    private int[] bucketOf = [];
     private int[] sortedAgent = [];
     private float[] sortedX = [];
     private float[] sortedZ = [];
-    private int[] sortedGroup = [];
+    private int[] groupValues = new int[4];
+    private int groupCount;
     private float originX;
     private float originZ;
-    private float cellSize = 1f;
     private float inverseCellSize = 1f;
     private int columns = 1;
     private int rows = 1;
+    private int span = 2;
+    private NeighbourSelection selection = new(10);
 
     public void Build(AvoidanceCrowd crowd)
     {
         var count = crowd.Count;
         EnsureAgentCapacity(count);
         MeasureBounds(crowd, out var minX, out var minZ, out var maxX, out var maxZ);
+        CountGroups(crowd);
 
-        cellSize = crowd.NeighbourDistance / CellsPerRange;
+        var range = crowd.NeighbourDistance;
+        var cellSize = range / CellsPerRange;
         var width = maxX - minX;
         var depth = maxZ - minZ;
         var maxCells = (CellsPerAgent * count) + 64;
@@ -43,119 +46,128 @@ internal sealed class NeighbourGrid : INeighbourSearch
         }
 
         inverseCellSize = 1f / cellSize;
+        span = Math.Max((int)MathF.Ceiling(range * inverseCellSize), 1);
         originX = minX;
         originZ = minZ;
         columns = Math.Clamp((int)(width * inverseCellSize) + 1, 1, maxCells);
         rows = Math.Clamp((int)(depth * inverseCellSize) + 1, 1, maxCells / columns);
-        var cells = columns * rows;
-        if (cellStart.Length < cells + 1)
+        var buckets = columns * rows * groupCount;
+        if (bucketStart.Length < buckets + 1)
         {
-            cellStart = new int[Math.Max(cells + 1, cellStart.Length * 2)];
+            bucketStart = new int[Math.Max(buckets + 1, bucketStart.Length * 2)];
         }
 
-        Array.Clear(cellStart, 0, cells + 1);
+        Array.Clear(bucketStart, 0, buckets + 1);
         for (var i = 0; i < count; i++)
         {
-            var cell = CellIndex(Column(crowd.PositionX[i]), Row(crowd.PositionZ[i]));
-            cellOf[i] = cell;
-            cellStart[cell + 1]++;
+            var bucket = Bucket(GroupSlot(crowd.Group[i]), Column(crowd.PositionX[i]), Row(crowd.PositionZ[i]));
+            bucketOf[i] = bucket;
+            bucketStart[bucket + 1]++;
         }
 
-        for (var c = 0; c < cells; c++)
+        for (var b = 0; b < buckets; b++)
         {
-            cellStart[c + 1] += cellStart[c];
+            bucketStart[b + 1] += bucketStart[b];
         }
 
-        // cellStart[c] now runs ahead while filling; it ends at the start of cell c + 1, so undo after.
+        // Filling runs each start ahead to the start of the next bucket; shifted back after.
         for (var i = 0; i < count; i++)
         {
-            var slot = cellStart[cellOf[i]]++;
+            var slot = bucketStart[bucketOf[i]]++;
             sortedAgent[slot] = i;
             sortedX[slot] = crowd.PositionX[i];
             sortedZ[slot] = crowd.PositionZ[i];
-            sortedGroup[slot] = crowd.Group[i];
         }
 
-        for (var c = cells; c > 0; c--)
+        for (var b = buckets; b > 0; b--)
         {
-            cellStart[c] = cellStart[c - 1];
+            bucketStart[b] = bucketStart[b - 1];
         }
 
-        cellStart[0] = 0;
+        bucketStart[0] = 0;
     }
 
     public int FindNearest(AvoidanceCrowd crowd, int agent, int[] found, float[] foundDistanceSquared)
     {
         var x = crowd.PositionX[agent];
         var z = crowd.PositionZ[agent];
-        var group = crowd.Group[agent];
-        var capacity = crowd.MaxNeighbours;
         var range = crowd.NeighbourDistance;
         var rangeSquared = range * range;
+        var groupBase = GroupSlot(crowd.Group[agent]) * columns * rows;
         var column = Column(x);
         var row = Row(z);
-        var maxRing = (int)MathF.Ceiling(range * inverseCellSize);
-        var count = 0;
-
-        for (var ring = 0; ring <= maxRing; ring++)
+        var firstColumn = Math.Max(column - span, 0);
+        var lastColumn = Math.Min(column + span, columns - 1);
+        var lastRow = Math.Min(row + span, rows - 1);
+        if (selection.Capacity != crowd.MaxNeighbours)
         {
-            if (ring > 1)
-            {
-                var gap = (ring - 1) * cellSize;
-                if (gap * gap >= NearestList.Bound(foundDistanceSquared, count, capacity, rangeSquared))
-                {
-                    break;
-                }
-            }
+            selection = new NeighbourSelection(crowd.MaxNeighbours);
+        }
 
-            var firstRow = Math.Max(row - ring, 0);
-            var lastRow = Math.Min(row + ring, rows - 1);
-            for (var r = firstRow; r <= lastRow; r++)
+        selection.Clear(rangeSquared, crowd.PositionX, crowd.PositionZ);
+
+        for (var r = Math.Max(row - span, 0); r <= lastRow; r++)
+        {
+            var rowBase = groupBase + (r * columns);
+            var end = bucketStart[rowBase + lastColumn + 1];
+            for (var s = bucketStart[rowBase + firstColumn]; s < end; s++)
             {
-                if (r == row - ring || r == row + ring)
+                var dx = sortedX[s] - x;
+                var dz = sortedZ[s] - z;
+                var distanceSquared = (dx * dx) + (dz * dz);
+                if (distanceSquared <= selection.Bound && sortedAgent[s] != agent)
                 {
-                    // Top or bottom edge of the ring: one run of cells.
-                    count = ScanRun(r, column - ring, column + ring, agent, group, x, z, rangeSquared, capacity, found, foundDistanceSquared, count);
-                }
-                else
-                {
-                    count = ScanRun(r, column - ring, column - ring, agent, group, x, z, rangeSquared, capacity, found, foundDistanceSquared, count);
-                    count = ScanRun(r, column + ring, column + ring, agent, group, x, z, rangeSquared, capacity, found, foundDistanceSquared, count);
+                    selection.Offer(sortedAgent[s], distanceSquared);
                 }
             }
         }
 
-        return count;
+        return selection.CopyTo(found, foundDistanceSquared);
     }
 
-    private int ScanRun(int row, int firstColumn, int lastColumn, int agent, int group, float x, float z, float rangeSquared, int capacity, int[] found, float[] distances, int count)
+    private void CountGroups(AvoidanceCrowd crowd)
     {
-        firstColumn = Math.Max(firstColumn, 0);
-        lastColumn = Math.Min(lastColumn, columns - 1);
-        if (firstColumn > lastColumn)
+        groupCount = 0;
+        var last = 0;
+        for (var i = 0; i < crowd.Count; i++)
         {
-            return count;
-        }
-
-        var end = cellStart[CellIndex(lastColumn, row) + 1];
-        for (var s = cellStart[CellIndex(firstColumn, row)]; s < end; s++)
-        {
-            if (sortedGroup[s] != group)
+            var group = crowd.Group[i];
+            if (groupCount > 0 && group == last)
             {
                 continue;
             }
 
-            var dx = sortedX[s] - x;
-            var dz = sortedZ[s] - z;
-            var distanceSquared = (dx * dx) + (dz * dz);
-            if (distanceSquared < NearestList.Bound(distances, count, capacity, rangeSquared) && sortedAgent[s] != agent)
+            last = group;
+            if (FindGroup(group) >= 0)
             {
-                count = NearestList.Offer(found, distances, count, capacity, sortedAgent[s], distanceSquared);
+                continue;
+            }
+
+            if (groupCount == groupValues.Length)
+            {
+                Array.Resize(ref groupValues, groupCount * 2);
+            }
+
+            groupValues[groupCount++] = group;
+        }
+
+        groupCount = Math.Max(groupCount, 1);
+    }
+
+    private int FindGroup(int group)
+    {
+        for (var g = 0; g < groupCount; g++)
+        {
+            if (groupValues[g] == group)
+            {
+                return g;
             }
         }
 
-        return count;
+        return -1;
     }
+
+    private int GroupSlot(int group) => Math.Max(FindGroup(group), 0);
 
     private static void MeasureBounds(AvoidanceCrowd crowd, out float minX, out float minZ, out float maxX, out float maxZ)
     {
@@ -197,20 +209,19 @@ internal sealed class NeighbourGrid : INeighbourSearch
 
     private int Row(float z) => Math.Clamp((int)((z - originZ) * inverseCellSize), 0, rows - 1);
 
-    private int CellIndex(int column, int row) => (row * columns) + column;
+    private int Bucket(int groupSlot, int column, int row) => (((groupSlot * rows) + row) * columns) + column;
 
     private void EnsureAgentCapacity(int count)
     {
-        if (cellOf.Length >= count)
+        if (bucketOf.Length >= count)
         {
             return;
         }
 
-        var capacity = Math.Max(count, cellOf.Length * 2);
-        cellOf = new int[capacity];
+        var capacity = Math.Max(count, bucketOf.Length * 2);
+        bucketOf = new int[capacity];
         sortedAgent = new int[capacity];
         sortedX = new float[capacity];
         sortedZ = new float[capacity];
-        sortedGroup = new int[capacity];
     }
 }

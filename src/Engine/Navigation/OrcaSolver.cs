@@ -13,6 +13,15 @@ internal sealed class OrcaSolver
 {
     private const float Epsilon = 1e-5f;
 
+    /// <summary>Neighbours this close (in combined radii) count as touching for arrival.</summary>
+    private const float Touching = 1.2f;
+
+    /// <summary>Slower than this share of its top speed, an agent counts as held up by the pack.</summary>
+    private const float Slowed = 0.25f;
+
+    /// <summary>Agents whose goals are this close share a goal.</summary>
+    private const float SameGoal = 0.25f;
+
     private readonly int[] neighbours;
     private readonly float[] neighbourDistances;
     private readonly OrcaLine[] lines;
@@ -32,6 +41,18 @@ internal sealed class OrcaSolver
         var position = new Vector2(crowd.PositionX[agent], crowd.PositionZ[agent]);
         var velocity = new Vector2(crowd.VelocityX[agent], crowd.VelocityZ[agent]);
         var desired = new Vector2(crowd.DesiredX[agent], crowd.DesiredZ[agent]);
+        if (JoinsArrivedNeighbour(crowd, agent, count))
+        {
+            // Everyone wanting the one point would push the pack apart; the late ones wait at its edge.
+            crowd.NewArrived[agent] = true;
+            desired = Vector2.Zero;
+        }
+
+        if (!crowd.Avoids[agent])
+        {
+            return desired;
+        }
+
         var radius = crowd.Radius[agent];
         var maxSpeed = crowd.MaxSpeed[agent];
         var invHorizon = 1f / crowd.TimeHorizon;
@@ -56,6 +77,47 @@ internal sealed class OrcaSolver
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// Whether a held-up agent has arrived: at its own goal (decided before the step), or
+    /// touching a neighbour with the same goal that has arrived and is nearer to it.
+    /// </summary>
+    private bool JoinsArrivedNeighbour(AvoidanceCrowd crowd, int agent, int count)
+    {
+        // Only an agent the pack has already slowed down joins it; one still on the run goes on.
+        var speedSquared = (crowd.VelocityX[agent] * crowd.VelocityX[agent]) + (crowd.VelocityZ[agent] * crowd.VelocityZ[agent]);
+        var slow = crowd.MaxSpeed[agent] * Slowed;
+        if (crowd.NewArrived[agent] || !crowd.HasGoal[agent] || speedSquared > slow * slow)
+        {
+            return false;
+        }
+
+        var goal = new Vector2(crowd.GoalX[agent], crowd.GoalZ[agent]);
+        var distanceToGoal = Vector2.DistanceSquared(new Vector2(crowd.PositionX[agent], crowd.PositionZ[agent]), goal);
+        for (var n = 0; n < count; n++)
+        {
+            var other = neighbours[n];
+            if (!crowd.Arrived[other] || !crowd.HasGoal[other])
+            {
+                continue;
+            }
+
+            var touching = (crowd.Radius[agent] + crowd.Radius[other]) * Touching;
+            if (neighbourDistances[n] > touching * touching)
+            {
+                continue;
+            }
+
+            var otherGoal = new Vector2(crowd.GoalX[other], crowd.GoalZ[other]);
+            if (Vector2.DistanceSquared(goal, otherGoal) <= SameGoal * SameGoal
+                && Vector2.DistanceSquared(new Vector2(crowd.PositionX[other], crowd.PositionZ[other]), goal) < distanceToGoal)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
