@@ -2,16 +2,18 @@ using System.Numerics;
 using Stickmob.Engine.Diagnostics;
 using Stickmob.Engine.Hosting;
 using Stickmob.Engine.Scene;
+using Stickmob.Engine.UI;
 using Stickmob.Game.Analytics;
 using Tarnwick.Core;
 using Tarnwick.Core.Level;
 using Tarnwick.Core.Pool;
+using Tarnwick.Core.Sounds;
 using Tarnwick.Core.UI;
 
 namespace Stickmob.Game.Tests.Fixtures;
 
 /// <summary>
-/// A small gameplay scene with every framework service, three tiny levels
+/// A small gameplay scene with every framework service, a screen template with five screen roots, three tiny levels
 /// ("Level A", "Level B", "Level C", all numbered by id), pool data for every pool, run headless
 /// at 1/60 s. Change the content before <see cref="Boot"/>; the scene is built then.
 /// </summary>
@@ -74,12 +76,19 @@ internal sealed class GameFixture
 
     public PrefsBrain Prefs => PrefsBrain.Instance!;
 
+    public SoundBrain Sound => SoundBrain.Instance!;
+
+    public UITemplate Screens => UIBrain.Instance!.currentTemplate!;
+
     public static LevelData MakeLevel(string name, Enum_LevelType type, bool useNavmesh = false)
     {
         var template = SceneObject.CreateTemplate(name);
         template.AddComponent<LevelProbe>();
         return new LevelData { levelName = name, levelNameType = type, templateObject = template, useNavmesh = useNavmesh };
     }
+
+    public void AddSound(SoundData sound) =>
+        Resources.Add($"{SoundBrain.DataFolder}{Resources.LoadAll<SoundData>(SoundBrain.DataFolder).Count:D2}", sound);
 
     /// <summary>Builds the gameplay scene; its services boot as they are created. No frame has run yet.</summary>
     public GameFixture Boot()
@@ -116,7 +125,12 @@ internal sealed class GameFixture
         Service<PrefsBrain>(scene);
         Service<LevelBrain>(scene);
         Service<PoolBrain>(scene);
-        Service<UIBrain>(scene);
+        Service<SoundBrain>(scene);
+        var ui = Service<UIBrain>(scene);
+        if (ui is not null)
+        {
+            ui.currentTemplate = ScreenTemplate(scene);
+        }
 
         // Last, so the services it boots are all live when it is created.
         Service<GameBrain>(scene);
@@ -133,6 +147,39 @@ internal sealed class GameFixture
         var obj = SceneObject.CreateTemplate(typeof(T).Name);
         obj.Transform.SetParent(scene.Transform, false);
         return obj.AddComponent<T>();
+    }
+
+    private static UITemplate ScreenTemplate(SceneObject scene)
+    {
+        var canvas = SceneObject.CreateTemplate("Canvas");
+        canvas.Transform.SetParent(scene.Transform, false);
+        var screens = canvas.AddComponent<UITemplate>();
+        screens.mainMenuParent = Screen(canvas, "MainMenu");
+        screens.gameplayParent = Screen(canvas, "Gameplay");
+        screens.failParent = Screen(canvas, "Fail");
+        screens.successParent = Screen(canvas, "Success");
+        screens.pauseParent = Screen(canvas, "Pause");
+        screens.defaultParent = Root(canvas, "Default");
+        foreach (var tutorial in Enum.GetValues<Enum_Tutorials>())
+        {
+            screens.tutorialReferences.Add(new TutorialReference { tutorialType = tutorial, tutorialObject = Root(canvas, "Hint " + tutorial) });
+        }
+
+        for (var i = 0; i < 2; i++)
+        {
+            var label = SceneObject.CreateTemplate("LevelText" + i);
+            label.Transform.SetParent(screens.mainMenuParent.Transform, false);
+            screens.levelTexts.Add(label.AddComponent<TextLabel>());
+        }
+
+        return screens;
+    }
+
+    private static SceneObject Screen(SceneObject canvas, string name)
+    {
+        var root = Root(canvas, name);
+        root.AddComponent<ShownProbe>();
+        return root;
     }
 
     private static SceneObject Root(SceneObject canvas, string name)

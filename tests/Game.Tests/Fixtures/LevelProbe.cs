@@ -1,6 +1,7 @@
 using Stickmob.Engine.Scene;
 using Tarnwick.Core.Level;
 using Tarnwick.Core.Pool;
+using Tarnwick.Core.Sounds;
 
 namespace Stickmob.Game.Tests.Fixtures;
 
@@ -12,7 +13,8 @@ internal sealed class LevelProbe : Component
     protected override void OnCreated()
     {
         var pools = PoolBrain.Instance?.Pools.Count ?? -1;
-        Journal.Add($"created {Name} pools={pools}");
+        var sounds = SoundBrain.Instance?.soundClasses.Count ?? -1;
+        Journal.Add($"created {Name} pools={pools} sounds={sounds}");
         LevelBrain.OnLevelInitialized += Initialized;
     }
 

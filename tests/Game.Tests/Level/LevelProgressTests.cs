@@ -116,7 +116,7 @@ public sealed class LevelProgressTests
                 "destroyed Level A",
                 "OnLevelDestroyed",
                 "OnLevelBeforeInitialize",
-                "created Level B pools=6",
+                "created Level B pools=6 sounds=0",
                 "OnLevelInitialized",
                 "initialized Level B",
             ],

@@ -3,6 +3,7 @@ using Stickmob.Game.Analytics;
 using Stickmob.Game.Tests.Fixtures;
 using Tarnwick.Core.Level;
 using Tarnwick.Core.Pool;
+using Tarnwick.Core.Sounds;
 using Tarnwick.Core.States;
 using Tarnwick.Core.UI;
 
@@ -27,15 +28,18 @@ public sealed class StateMachineTests
     }
 
     [Fact]
-    public void Boot_brings_up_the_pools_before_the_level_is_spawned()
+    public void Boot_brings_up_sounds_and_pools_before_the_level_is_spawned()
     {
-        var game = new GameFixture().Boot();
+        var game = new GameFixture();
+        game.AddSound(new SoundData { audioName = "Music" });
+        game.Boot();
 
-        Assert.Equal(["created Level A pools=6", "initialized Level A"], game.Journal);
+        Assert.Equal(["created Level A pools=6 sounds=1", "initialized Level A"], game.Journal);
         Assert.Empty(game.Errors);
     }
 
     [Theory]
+    [InlineData(typeof(SoundBrain))]
     [InlineData(typeof(UIBrain))]
     [InlineData(typeof(PoolBrain))]
     [InlineData(typeof(LevelBrain))]

@@ -1,6 +1,7 @@
 using Stickmob.Game.Analytics;
 using Tarnwick.Core.Level;
 using Tarnwick.Core.Pool;
+using Tarnwick.Core.Sounds;
 using Tarnwick.Core.States;
 using Tarnwick.Core.UI;
 using Tarnwick.Helpers;
@@ -35,6 +36,7 @@ public sealed class GameBrain : Singleton<GameBrain>
 
     protected override void OnCreated()
     {
+        SoundBrain.Require(nameof(GameBrain)).InitializeBrain();
         UIBrain.Require(nameof(GameBrain)).InitializeBrain();
         PoolBrain.Require(nameof(GameBrain)).InitializeBrain();
         LevelBrain.Require(nameof(GameBrain)).InitializeBrain();
