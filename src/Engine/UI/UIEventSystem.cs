@@ -16,6 +16,14 @@ namespace Stickmob.Engine.UI;
 /// elsewhere and releasing over a button does nothing, and releasing off the pressed button
 /// (or after it became disabled or inactive) cancels the press.
 /// </para>
+/// <para>
+/// Drawing: call <see cref="UpdateLayout"/>, then for each of <see cref="Canvases"/> (bottom
+/// first) draw its <see cref="Canvas.Elements"/> in order: an <see cref="Image"/> as
+/// <see cref="Image.FillRect"/> in <see cref="Image.DisplayColor"/> with
+/// <see cref="Image.ScreenCornerRadius"/> (clip the full rounded shape to the fill), a
+/// <see cref="TextLabel"/> inside <see cref="RectTransform.DrawRect"/>. Index the lists: a
+/// foreach over the interface allocates.
+/// </para>
 /// </summary>
 public sealed class UIEventSystem
 {
@@ -30,6 +38,13 @@ public sealed class UIEventSystem
 
     /// <summary>The button under the pointer this frame, if any.</summary>
     public Button? Hovered { get; private set; }
+
+    /// <summary>
+    /// The pointer is over a button or a blocking image this frame. Game code that reads taps
+    /// on the scene (picking a card) skips them while this holds, so a tap on a button does not
+    /// also land in the world behind it.
+    /// </summary>
+    public bool PointerOverUI { get; private set; }
 
     /// <summary>The button the pointer went down on and is still held over or away from, if any.</summary>
     public Button? Pressed { get; private set; }
@@ -48,8 +63,40 @@ public sealed class UIEventSystem
     }
 
     /// <summary>The topmost interactable button at <paramref name="screenPoint"/> after the last layout; none if nothing or a blocking image is there.</summary>
-    public Button? ButtonAt(Vector2 screenPoint)
+    public Button? ButtonAt(Vector2 screenPoint) => Hit(screenPoint, out _);
+
+    /// <summary>This frame's pointer handling: hover, press, and the click on release.</summary>
+    internal void ProcessPointer()
     {
+        UpdateLayout();
+        var input = runtime.Input;
+        var over = Hit(input.PointerPosition, out var caught);
+        Hovered = over;
+        PointerOverUI = caught;
+        if (input.PointerPressedThisFrame)
+        {
+            Pressed = over;
+        }
+
+        if (Pressed is not null && !Pressed.IsInteractable)
+        {
+            Pressed = null;
+        }
+
+        if (input.PointerReleasedThisFrame)
+        {
+            var released = Pressed;
+            Pressed = null;
+            if (released is not null && released == over)
+            {
+                released.Click();
+            }
+        }
+    }
+
+    private Button? Hit(Vector2 screenPoint, out bool caught)
+    {
+        caught = true;
         for (var c = canvases.Count - 1; c >= 0; c--)
         {
             var elements = canvases[c].Elements;
@@ -75,35 +122,8 @@ public sealed class UIEventSystem
             }
         }
 
+        caught = false;
         return null;
-    }
-
-    /// <summary>This frame's pointer handling: hover, press, and the click on release.</summary>
-    internal void ProcessPointer()
-    {
-        UpdateLayout();
-        var input = runtime.Input;
-        var over = ButtonAt(input.PointerPosition);
-        Hovered = over;
-        if (input.PointerPressedThisFrame)
-        {
-            Pressed = over;
-        }
-
-        if (Pressed is not null && !Pressed.IsInteractable)
-        {
-            Pressed = null;
-        }
-
-        if (input.PointerReleasedThisFrame)
-        {
-            var released = Pressed;
-            Pressed = null;
-            if (released is not null && released == over)
-            {
-                released.Click();
-            }
-        }
     }
 
     internal void Add(Canvas canvas)

@@ -147,6 +147,22 @@ public sealed class ButtonTests
     }
 
     [Fact]
+    public void The_pointer_is_over_the_UI_on_buttons_and_blocking_images_only()
+    {
+        var board = new Board();
+        board.b.interactable = false;
+        UiFixture.Box(board.ui.Canvas, "Cover", new(600, 400), new(200, 200)).SceneObject.AddComponent<Image>().blocksPointer = true;
+        var seen = new List<bool>();
+        foreach (var place in new[] { "A", "B", "out" })
+        {
+            board.Run($"move:{place}");
+            seen.Add(board.ui.Runtime.UI.PointerOverUI);
+        }
+
+        Assert.Equal([true, false, true], seen);
+    }
+
+    [Fact]
     public void A_click_has_run_before_the_per_frame_code_of_its_frame()
     {
         var board = new Board();
