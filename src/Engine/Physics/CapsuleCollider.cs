@@ -12,6 +12,11 @@ public sealed class CapsuleCollider : Collider
     public float height = 2f;
     public CapsuleDirection direction = CapsuleDirection.Y;
 
-    private protected override Shape ShapeFrom(in Matrix4x4 toWorld) =>
-        direction is >= CapsuleDirection.X and <= CapsuleDirection.Z ? Capsule(toWorld, radius, height, (int)direction) : default;
+    private protected override void WriteShape(in Matrix4x4 toWorld, ref Shape shape)
+    {
+        if (direction is >= CapsuleDirection.X and <= CapsuleDirection.Z)
+        {
+            WriteCapsule(toWorld, radius, height, (int)direction, ref shape);
+        }
+    }
 }

@@ -12,5 +12,5 @@ public sealed class CharacterController : Collider
     public float radius = 0.5f;
     public float height = 2f;
 
-    private protected override Shape ShapeFrom(in Matrix4x4 toWorld) => Capsule(toWorld, radius, height, 1);
+    private protected override void WriteShape(in Matrix4x4 toWorld, ref Shape shape) => WriteCapsule(toWorld, radius, height, 1, ref shape);
 }

@@ -24,16 +24,19 @@ public abstract class Collider : Component
     {
     }
 
-    /// <summary>The world shape now, from the transform as it stands.</summary>
-    internal Shape WorldShape()
+    /// <summary>Writes the world shape now, from the transform as it stands.</summary>
+    internal void WriteShape(ref Shape shape)
     {
-        var shape = ShapeFrom(Transform.LocalToWorld);
+        var owner = SceneObject.Transform;
+        shape.Kind = ShapeKind.None;
+        shape.Owner = owner;
         shape.Id = id;
         shape.Flags = (isTrigger ? Shape.TriggerFlag : 0) | (!isTrigger && this is CharacterController ? Shape.SolidControllerFlag : 0);
-        return shape;
+        WriteShape(owner.LocalToWorld, ref shape);
     }
 
-    private protected abstract Shape ShapeFrom(in Matrix4x4 toWorld);
+    /// <summary>Sets the geometry of <paramref name="shape"/>; leaves it touching nothing for a degenerate pose.</summary>
+    private protected abstract void WriteShape(in Matrix4x4 toWorld, ref Shape shape);
 
     protected internal sealed override void OnEnabled() => Runtime.Physics.Add(this);
 
@@ -47,7 +50,7 @@ public abstract class Collider : Component
     };
 
     /// <summary>A capsule along one local axis, as spheres, capsules and controllers share it.</summary>
-    private protected Shape Capsule(in Matrix4x4 toWorld, float radius, float height, int axis)
+    private protected void WriteCapsule(in Matrix4x4 toWorld, float radius, float height, int axis, ref Shape shape)
     {
         var along = Row(toWorld, axis);
         var alongLength = along.Length();
@@ -55,6 +58,6 @@ public abstract class Collider : Component
         var worldRadius = MathF.Abs(radius) * across;
         var halfLength = MathF.Max((MathF.Abs(height) * alongLength * 0.5f) - worldRadius, 0f);
         var direction = alongLength > 0f ? along / alongLength : Vector3.Zero;
-        return Shape.Rounded(Transform, Vector3.Transform(center, toWorld), direction * halfLength, worldRadius);
+        shape.SetRounded(Vector3.Transform(center, toWorld), direction * halfLength, worldRadius);
     }
 }

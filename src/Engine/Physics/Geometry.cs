@@ -17,6 +17,11 @@ internal static class Geometry
         if (a.Kind == ShapeKind.Rounded && b.Kind == ShapeKind.Rounded)
         {
             var reach = a.Radius + b.Radius;
+            if (a.HalfSegment == Vector3.Zero && b.HalfSegment == Vector3.Zero)
+            {
+                return Vector3.DistanceSquared(a.Center, b.Center) <= reach * reach;
+            }
+
             return SegmentsDistanceSquared(a.SegmentStart, a.SegmentEnd, b.SegmentStart, b.SegmentEnd, out _, out _) <= reach * reach;
         }
 

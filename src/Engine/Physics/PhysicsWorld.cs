@@ -114,7 +114,8 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            var shape = collider.WorldShape();
+            var shape = default(Shape);
+            collider.WriteShape(ref shape);
             if (!Geometry.Raycast(shape, origin, direction, out var distance, out var normal))
             {
                 continue;
@@ -145,7 +146,7 @@ public sealed class PhysicsWorld
     /// </summary>
     public int OverlapSphere(Vector3 position, float radius, int layerMask, Collider[] results)
     {
-        var ball = Shape.Rounded(null!, position, Vector3.Zero, MathF.Abs(radius));
+        var ball = Shape.Rounded(position, Vector3.Zero, MathF.Abs(radius));
         if (ball.Kind == ShapeKind.None || results.Length == 0)
         {
             return 0;
@@ -160,7 +161,8 @@ public sealed class PhysicsWorld
                 continue;
             }
 
-            var shape = collider.WorldShape();
+            var shape = default(Shape);
+            collider.WriteShape(ref shape);
             if (!shape.BoundsOverlap(ball) || !Geometry.Overlaps(shape, ball))
             {
                 continue;
@@ -193,7 +195,7 @@ public sealed class PhysicsWorld
 
         for (var i = 0; i < count; i++)
         {
-            shapes[i] = colliders[i].WorldShape();
+            colliders[i].WriteShape(ref shapes[i]);
         }
     }
 

@@ -12,10 +12,10 @@ internal struct Shape
     public const int TriggerFlag = 1;
     public const int SolidControllerFlag = 2;
 
+    // Fields the contact tests read most come first.
     public ShapeKind Kind;
     public int Flags;
     public int Id;
-    public Transform Owner;
 
     /// <summary>Centre of the sphere, the capsule or the box.</summary>
     public Vector3 Center;
@@ -23,6 +23,7 @@ internal struct Shape
     /// <summary>Capsule: its segment runs from Center - HalfSegment to Center + HalfSegment.</summary>
     public Vector3 HalfSegment;
     public float Radius;
+    public Transform Owner;
 
     /// <summary>Box: unit axes and half sizes along them.</summary>
     public Vector3 AxisX;
@@ -38,40 +39,37 @@ internal struct Shape
 
     public readonly Vector3 SegmentEnd => Center + HalfSegment;
 
-    public static Shape Rounded(Transform owner, Vector3 center, Vector3 halfSegment, float radius)
+    public static Shape Rounded(Vector3 center, Vector3 halfSegment, float radius)
     {
-        var reach = Vector3.Abs(halfSegment) + new Vector3(radius);
-        var shape = new Shape
-        {
-            Kind = ShapeKind.Rounded,
-            Owner = owner,
-            Center = center,
-            HalfSegment = halfSegment,
-            Radius = radius,
-            Min = center - reach,
-            Max = center + reach,
-        };
-        shape.DropIfNotFinite();
+        var shape = default(Shape);
+        shape.SetRounded(center, halfSegment, radius);
         return shape;
     }
 
-    public static Shape Box(Transform owner, Vector3 center, Vector3 axisX, Vector3 axisY, Vector3 axisZ, Vector3 half)
+    public void SetRounded(Vector3 center, Vector3 halfSegment, float radius)
+    {
+        var reach = Vector3.Abs(halfSegment) + new Vector3(radius);
+        Kind = ShapeKind.Rounded;
+        Center = center;
+        HalfSegment = halfSegment;
+        Radius = radius;
+        Min = center - reach;
+        Max = center + reach;
+        DropIfNotFinite();
+    }
+
+    public void SetBox(Vector3 center, Vector3 axisX, Vector3 axisY, Vector3 axisZ, Vector3 half)
     {
         var reach = (Vector3.Abs(axisX) * half.X) + (Vector3.Abs(axisY) * half.Y) + (Vector3.Abs(axisZ) * half.Z);
-        var shape = new Shape
-        {
-            Kind = ShapeKind.Box,
-            Owner = owner,
-            Center = center,
-            AxisX = axisX,
-            AxisY = axisY,
-            AxisZ = axisZ,
-            Half = half,
-            Min = center - reach,
-            Max = center + reach,
-        };
-        shape.DropIfNotFinite();
-        return shape;
+        Kind = ShapeKind.Box;
+        Center = center;
+        AxisX = axisX;
+        AxisY = axisY;
+        AxisZ = axisZ;
+        Half = half;
+        Min = center - reach;
+        Max = center + reach;
+        DropIfNotFinite();
     }
 
     public readonly bool BoundsOverlap(in Shape other) =>

@@ -7,9 +7,9 @@ public sealed class SphereCollider : Collider
 {
     public float radius = 0.5f;
 
-    private protected override Shape ShapeFrom(in Matrix4x4 toWorld)
+    private protected override void WriteShape(in Matrix4x4 toWorld, ref Shape shape)
     {
         var scale = MathF.Max(Row(toWorld, 0).Length(), MathF.Max(Row(toWorld, 1).Length(), Row(toWorld, 2).Length()));
-        return Shape.Rounded(Transform, Vector3.Transform(center, toWorld), Vector3.Zero, MathF.Abs(radius) * scale);
+        shape.SetRounded(Vector3.Transform(center, toWorld), Vector3.Zero, MathF.Abs(radius) * scale);
     }
 }

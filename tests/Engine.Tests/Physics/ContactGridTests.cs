@@ -59,7 +59,7 @@ public sealed class ContactGridTests
     {
         var grid = new ContactGrid();
         Pairs(grid, Layout("straddling cell edges", new Random(1)));
-        Assert.Equal(4f * StraddleRadius, grid.CellSize, 1e-4f);
+        Assert.Equal(2f * StraddleRadius, grid.CellSize, 1e-4f);
     }
 
     private const float StraddleRadius = 0.25f;
@@ -89,8 +89,8 @@ public sealed class ContactGridTests
 
                 break;
             case "straddling cell edges":
-                // Cell edge = 4 × radius; centres sit on the cell lines, nudged to either side.
-                var cell = 4f * StraddleRadius;
+                // Cell edge = the widest footprint, 2 × radius; centres sit on the cell lines, nudged to either side.
+                var cell = 2f * StraddleRadius;
                 for (var x = -5; x <= 5; x++)
                 {
                     for (var z = -5; z <= 5; z++)
@@ -129,7 +129,7 @@ public sealed class ContactGridTests
 
     private static Shape Ball(Vector3 center, float radius, bool trigger)
     {
-        var shape = Shape.Rounded(null!, center, Vector3.Zero, radius);
+        var shape = Shape.Rounded(center, Vector3.Zero, radius);
         shape.Flags = trigger ? Shape.TriggerFlag : 0;
         return shape;
     }
