@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stickmob.Engine.Audio;
+using Stickmob.Engine.Content;
 using Stickmob.Engine.Diagnostics;
 using Stickmob.Engine.Input;
 using Stickmob.Engine.Navigation;
@@ -34,6 +35,7 @@ public sealed class Runtime
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner(this);
         UI = new UIEventSystem(this);
+        Scenes = new SceneManager(this);
         var first = new GameScene("Untitled");
         scenes.Add(first);
         ActiveScene = first;
@@ -80,6 +82,12 @@ public sealed class Runtime
     /// <summary>Plays audio sources; silent until the desktop host puts its device backend here.</summary>
     public IAudioBackend Audio { get; set; } = new SilentAudioBackend();
 
+    /// <summary>The content this game loads its assets, templates and scenes from; set by the host.</summary>
+    public ContentLibrary? Content { get; set; }
+
+    /// <summary>Scene loading, synchronous or in the background.</summary>
+    public SceneManager Scenes { get; }
+
     internal ComponentRegistry Components { get; } = new();
 
     public GameScene ActiveScene { get; private set; }
@@ -116,6 +124,7 @@ public sealed class Runtime
     /// Runs one frame of <paramref name="unscaledDelta"/> seconds. The frame order, the only
     /// place it is written:
     /// <list type="number">
+    /// <item>scene switch: a background scene load that is ready and allowed replaces the loaded scenes;</item>
     /// <item>input: latch the backend's raw state into this frame's presses;</item>
     /// <item>clock: advance scaled and unscaled time (delta capped);</item>
     /// <item>screen UI: layout, then pointer hover, presses and button clicks (so every later
@@ -136,6 +145,7 @@ public sealed class Runtime
     public void Step(float unscaledDelta)
     {
         current = this;
+        Scenes.ActivateDue();
         Components.Sweep();
         Input.Latch();
         var steps = Clock.Advance(unscaledDelta);

@@ -1,0 +1,115 @@
+using System.Text.Json;
+
+namespace Stickmob.Engine.Content;
+
+/// <summary>One parsed content file, and the way its errors are worded.</summary>
+internal sealed class ContentFile : IDisposable
+{
+    private static readonly JsonDocumentOptions Options = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private readonly JsonDocument document;
+
+    private ContentFile(string display, JsonDocument document)
+    {
+        Display = display;
+        this.document = document;
+    }
+
+    /// <summary>The file as errors name it ("content/Resources/Levels/Level 3.json").</summary>
+    public string Display { get; }
+
+    public JsonElement Root => document.RootElement;
+
+    public static ContentFile Read(string fullPath, string display)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(fullPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"{display}: cannot read the file: {e.Message}", e);
+        }
+
+        ReadOnlyMemory<byte> text = bytes;
+        if (bytes is [0xEF, 0xBB, 0xBF, ..])
+        {
+            text = text[3..];
+        }
+
+        try
+        {
+            return new ContentFile(display, JsonDocument.Parse(text, Options));
+        }
+        catch (JsonException e)
+        {
+            var reason = e.Message;
+            var cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut >= 0)
+            {
+                reason = reason[..cut];
+            }
+
+            throw new ContentException($"{display}: line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}: invalid JSON: {reason}", e);
+        }
+    }
+
+    public ContentException Fail(string path, string message) => new($"{Display}: {path}: {message}");
+
+    public ContentException Expected(string path, string what, JsonElement got) => Fail(path, $"expected {what}, got {Describe(got)}");
+
+    /// <summary>Fails unless <paramref name="json"/> is an object whose keys are all in <paramref name="allowed"/>.</summary>
+    public void CheckKeys(JsonElement json, string path, string what, params string[] allowed)
+    {
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            throw Expected(path, what, json);
+        }
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var property in json.EnumerateObject())
+        {
+            if (Array.IndexOf(allowed, property.Name) < 0)
+            {
+                throw Fail(Member(path, property.Name), $"unknown key '{property.Name}' ({what} has {string.Join(", ", allowed)})");
+            }
+
+            if (!seen.Add(property.Name))
+            {
+                throw Fail(Member(path, property.Name), "given twice");
+            }
+        }
+    }
+
+    public static string Member(string path, string name)
+    {
+        foreach (var c in name)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_')
+            {
+                return $"{path}['{name}']";
+            }
+        }
+
+        return $"{path}.{name}";
+    }
+
+    public static string Item(string path, int index) => $"{path}[{index}]";
+
+    public static string Describe(JsonElement json) => json.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Null => "null",
+        _ => Shorten(json.GetRawText()),
+    };
+
+    private static string Shorten(string text) => text.Length <= 60 ? text : text[..57] + "...";
+
+    public void Dispose() => document.Dispose();
+}

@@ -1,0 +1,524 @@
+using System.Reflection;
+using System.Text.Json;
+using Stickmob.Engine.Scene;
+
+namespace Stickmob.Engine.Content;
+
+/// <summary>
+/// The game's authored content under one content folder: data assets and templates under
+/// <c>Resources/</c>, scenes under <c>Scenes/</c>, the scene list and layer names in
+/// <c>Project.json</c>. Everything is loaded once, cached and shared read-only, so one library
+/// can serve several runtimes on several threads. Types named in files must be registered
+/// first; nothing is looked up by a type name from a file.
+/// </summary>
+/// <remarks>
+/// A failed load leaves the caches as they were before it, so fixing the file and loading
+/// again works. A missing asset or template yields none; the caller decides.
+/// </remarks>
+public sealed class ContentLibrary
+{
+    public const string ProjectFileName = "Project.json";
+    public const string ResourcesFolder = "Resources";
+    public const string ScenesFolder = "Scenes";
+    private const string JsonExtension = ".json";
+
+    private readonly ContentPaths paths;
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, Type> types = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, (string Expected, Func<JsonElement, (bool, object?)> Parse)> readers = [];
+    private readonly Dictionary<Type, (string Extension, Func<string, ISharedAsset> Load)> loaders = [];
+    private readonly Dictionary<string, DataAsset> assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<(Type, string), ISharedAsset> otherAssets = [];
+    private readonly Dictionary<string, SceneObject> templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject> scenes = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, Type), DataAsset[]> folders = [];
+    private readonly List<string> building = [];
+    private readonly List<Action> undo = [];
+    private Dictionary<string, ContentFile>? prefetched;
+    private string[]? sceneList;
+    private int depth;
+
+    public ContentLibrary(string rootDirectory) => paths = new ContentPaths(rootDirectory);
+
+    /// <summary>The content folder, as a full path.</summary>
+    public string RootDirectory => paths.Root;
+
+    /// <summary>Scene names in build order, the loading scene first (from the project file).</summary>
+    public IReadOnlyList<string> SceneList => Guarded(() => sceneList!);
+
+    /// <summary>Lets files name <typeparamref name="T"/> (a component or data asset type) by its class name.</summary>
+    public void RegisterType<T>() => RegisterType(typeof(T));
+
+    public void RegisterType(Type type)
+    {
+        var content = typeof(Component).IsAssignableFrom(type) || typeof(DataAsset).IsAssignableFrom(type);
+        if (!content || type.IsAbstract || type.ContainsGenericParameters || type.GetConstructor(Type.EmptyTypes) is null)
+        {
+            throw new ArgumentException($"{type.FullName} is not a concrete component or data asset type with a parameterless constructor", nameof(type));
+        }
+
+        lock (gate)
+        {
+            if (types.TryGetValue(type.Name, out var other) && other != type)
+            {
+                throw new InvalidOperationException($"two content types are named {type.Name}: {other.FullName} and {type.FullName}");
+            }
+
+            types[type.Name] = type;
+        }
+    }
+
+    /// <summary>Registers every public concrete component and data asset type of <paramref name="assembly"/>.</summary>
+    public void RegisterTypes(Assembly assembly)
+    {
+        foreach (var type in assembly.GetExportedTypes())
+        {
+            var content = typeof(Component).IsAssignableFrom(type) || typeof(DataAsset).IsAssignableFrom(type);
+            if (content && !type.IsAbstract && !type.ContainsGenericParameters && type.GetConstructor(Type.EmptyTypes) is not null)
+            {
+                RegisterType(type);
+            }
+        }
+    }
+
+    /// <summary>Teaches the library to read fields of type <typeparamref name="T"/>; <paramref name="expected"/> words the error.</summary>
+    public void RegisterValueReader<T>(string expected, ValueParser<T> parse)
+    {
+        lock (gate)
+        {
+            readers[typeof(T)] = (expected, json => (parse(json, out var value), value));
+        }
+    }
+
+    /// <summary>
+    /// Loads assets of type <typeparamref name="T"/> (clips, meshes, fonts) from files
+    /// "Resources/name.<paramref name="extension"/>"; <paramref name="load"/> gets the full path.
+    /// </summary>
+    public void RegisterAssetLoader<T>(string extension, Func<string, T> load) where T : class, ISharedAsset
+    {
+        if (typeof(DataAsset).IsAssignableFrom(typeof(T)))
+        {
+            throw new ArgumentException($"{typeof(T).Name} is a data asset; data assets load from JSON", nameof(load));
+        }
+
+        lock (gate)
+        {
+            loaders[typeof(T)] = (extension.StartsWith('.') ? extension : "." + extension, path => load(path));
+        }
+    }
+
+    /// <summary>The asset "Resources/<paramref name="name"/>" ("Global Settings", "Levels/Level 3"), or none if there is no such file.</summary>
+    public T? Load<T>(string name) where T : class, ISharedAsset => Guarded(() =>
+        typeof(DataAsset).IsAssignableFrom(typeof(T))
+            ? (T?)(object?)LoadData(name, typeof(T), null, "")
+            : (T?)LoadOther(typeof(T), name, null, ""));
+
+    /// <summary>
+    /// Every data asset of type <typeparamref name="T"/> under "Resources/<paramref name="folder"/>"
+    /// and its subfolders, in ordinal order of their paths. Other files there are skipped.
+    /// </summary>
+    public T[] LoadAll<T>(string folder) where T : DataAsset => Guarded(() =>
+    {
+        folder = folder.TrimEnd('/');
+        if (!folders.TryGetValue((folder, typeof(T)), out var found))
+        {
+            found = [.. AssetNames(folder).Select(name => LoadData(name, typeof(DataAsset), null, "")).OfType<T>()];
+            Remember(folders, (folder, typeof(T)), found);
+        }
+
+        return found.Cast<T>().ToArray();
+    });
+
+    /// <summary>The template "Resources/<paramref name="name"/>" (shared: copy it with <see cref="SceneObject.Instantiate(SceneObject, Transform?, bool)"/>), or none.</summary>
+    public SceneObject? LoadTemplate(string name) => Guarded(() => TemplateNamed(name, null, ""));
+
+    internal Type? ComponentType(string name) =>
+        types.TryGetValue(name, out var type) && typeof(Component).IsAssignableFrom(type) ? type : null;
+
+    internal bool TryReadCustom(Type type, JsonElement json, out object? value, out string? expected)
+    {
+        value = null;
+        expected = null;
+        if (!readers.TryGetValue(type, out var reader))
+        {
+            return false;
+        }
+
+        (var ok, value) = reader.Parse(json);
+        expected = ok ? null : reader.Expected;
+        return ok;
+    }
+
+    internal object AssetForField(Type type, string name, ContentFile from, string path)
+    {
+        var asset = typeof(DataAsset).IsAssignableFrom(type) ? LoadData(name, type, from, path) : LoadOther(type, name, from, path);
+        return asset ?? throw from.Fail(path, $"dangling reference: no {type.Name} asset '{name}'");
+    }
+
+    internal SceneObject TemplateForField(string name, ContentFile from, string path) =>
+        TemplateNamed(name, from, path) ?? throw from.Fail(path, $"dangling reference: no template '{name}'");
+
+    /// <summary>A finished template to copy into another; one still being built means a cycle.</summary>
+    internal SceneObject TemplateForNesting(string name, ContentFile from, string path)
+    {
+        var index = building.IndexOf(name);
+        if (index >= 0)
+        {
+            throw from.Fail(path, $"nesting cycle: {string.Join(" -> ", building.Skip(index).Append(name))}");
+        }
+
+        return TemplateForField(name, from, path);
+    }
+
+    /// <summary>The object tree of a scene, under one holder object whose children are the scene's roots.</summary>
+    internal SceneObject? LoadScene(string name, Dictionary<string, ContentFile>? parsedAhead) => Guarded(() =>
+    {
+        prefetched = parsedAhead;
+        try
+        {
+            return SceneNamed(name);
+        }
+        finally
+        {
+            foreach (var unused in parsedAhead?.Values ?? Enumerable.Empty<ContentFile>())
+            {
+                unused.Dispose();
+            }
+
+            prefetched = null;
+        }
+    });
+
+    /// <summary>
+    /// Reads and parses a scene file and every template it nests or names, off the main thread,
+    /// so that building the scene later only makes objects. A file that fails here is simply
+    /// read again by the build, which reports the error in full.
+    /// </summary>
+    internal Dictionary<string, ContentFile> Parse(string sceneName, Action<float> progress)
+    {
+        var parsed = new Dictionary<string, ContentFile>(StringComparer.Ordinal);
+        var queue = new Queue<string>();
+        if (paths.TryResolve(ScenesFolder, sceneName, JsonExtension, out var scenePath) is null)
+        {
+            queue.Enqueue(scenePath);
+        }
+
+        while (queue.Count > 0)
+        {
+            var path = queue.Dequeue();
+            if (parsed.ContainsKey(path) || !File.Exists(path))
+            {
+                continue;
+            }
+
+            try
+            {
+                var file = ContentFile.Read(path, paths.Display(path));
+                parsed[path] = file;
+                foreach (var name in TemplateNames(file.Root))
+                {
+                    bool known;
+                    lock (gate)
+                    {
+                        known = templates.ContainsKey(name);
+                    }
+
+                    if (!known && paths.TryResolve(ResourcesFolder, name, JsonExtension, out var templatePath) is null)
+                    {
+                        queue.Enqueue(templatePath);
+                    }
+                }
+            }
+            catch (ContentException)
+            {
+                break;
+            }
+
+            progress(parsed.Count / (float)(parsed.Count + queue.Count));
+        }
+
+        return parsed;
+    }
+
+    private static IEnumerable<string> TemplateNames(JsonElement json)
+    {
+        if (json.ValueKind == JsonValueKind.Array)
+        {
+            return json.EnumerateArray().SelectMany(TemplateNames);
+        }
+
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            return [];
+        }
+
+        return json.EnumerateObject().SelectMany(p =>
+            p.Name == "template" && p.Value.ValueKind == JsonValueKind.String ? [p.Value.GetString()!] : TemplateNames(p.Value));
+    }
+
+    /// <summary>
+    /// Runs a load under the library's lock. The outermost load undoes every cache entry made
+    /// during it if it fails, so a half-built asset is never handed out later.
+    /// </summary>
+    private T Guarded<T>(Func<T> load)
+    {
+        lock (gate)
+        {
+            depth++;
+            try
+            {
+                sceneList ??= ReadProject();
+                var result = load();
+                if (depth == 1)
+                {
+                    undo.Clear();
+                }
+
+                return result;
+            }
+            catch
+            {
+                if (depth == 1)
+                {
+                    for (var i = undo.Count - 1; i >= 0; i--)
+                    {
+                        undo[i]();
+                    }
+
+                    undo.Clear();
+                    building.Clear();
+                }
+
+                throw;
+            }
+            finally
+            {
+                depth--;
+            }
+        }
+    }
+
+    private void Remember<TKey, TValue>(Dictionary<TKey, TValue> cache, TKey key, TValue value) where TKey : notnull
+    {
+        cache[key] = value;
+        undo.Add(() => cache.Remove(key));
+    }
+
+    private ContentFile ReadFile(string fullPath)
+    {
+        if (prefetched is not null && prefetched.Remove(fullPath, out var parsed))
+        {
+            return parsed;
+        }
+
+        return ContentFile.Read(fullPath, paths.Display(fullPath));
+    }
+
+    private string Resolve(string folder, string name, string extension, ContentFile? from, string path)
+    {
+        var problem = paths.TryResolve(folder, name, extension, out var fullPath);
+        if (problem is not null)
+        {
+            throw from is null ? new ContentException($"asset name {problem}") : from.Fail(path, problem);
+        }
+
+        return fullPath;
+    }
+
+    private string[] ReadProject()
+    {
+        var fullPath = Path.Combine(paths.Root, ProjectFileName);
+        if (!File.Exists(fullPath))
+        {
+            return [];
+        }
+
+        using var file = ReadFile(fullPath);
+        file.CheckKeys(file.Root, "$", "the project file", "scenes", "layers");
+        var binder = new ValueBinder(this, file, null);
+        var list = file.Root.TryGetProperty("scenes", out var scenesJson) ? (List<string>)binder.Read(typeof(List<string>), scenesJson, "$.scenes")! : [];
+        if (file.Root.TryGetProperty("layers", out var layers))
+        {
+            if (layers.ValueKind != JsonValueKind.Object)
+            {
+                throw file.Expected("$.layers", "an object of layer names and indices", layers);
+            }
+
+            foreach (var layer in layers.EnumerateObject())
+            {
+                var path = ContentFile.Member("$.layers", layer.Name);
+                var index = (int)binder.Read(typeof(int), layer.Value, path)!;
+                try
+                {
+                    Layers.Register(layer.Name, index);
+                }
+                catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+                {
+                    throw file.Fail(path, e.Message);
+                }
+            }
+        }
+
+        return [.. list];
+    }
+
+    private DataAsset? LoadData(string name, Type expected, ContentFile? from, string path)
+    {
+        var fullPath = Resolve(ResourcesFolder, name, JsonExtension, from, path);
+        if (!assets.TryGetValue(name, out var asset))
+        {
+            if (!File.Exists(fullPath))
+            {
+                return null;
+            }
+
+            asset = BuildData(name, fullPath);
+        }
+
+        if (!expected.IsInstanceOfType(asset))
+        {
+            throw from is null
+                ? new ContentException($"{paths.Display(fullPath)}: $.type: expected a {expected.Name}, got \"{asset.GetType().Name}\"")
+                : from.Fail(path, $"expected a {expected.Name} asset, '{name}' is a {asset.GetType().Name}");
+        }
+
+        return asset;
+    }
+
+    private DataAsset BuildData(string name, string fullPath)
+    {
+        using var file = ReadFile(fullPath);
+        file.CheckKeys(file.Root, "$", "a data asset", "type", "fields");
+        if (!file.Root.TryGetProperty("type", out var typeName))
+        {
+            throw file.Fail("$", "a data asset needs a \"type\"");
+        }
+
+        var type = typeName.ValueKind == JsonValueKind.String && types.TryGetValue(typeName.GetString()!, out var t) && typeof(DataAsset).IsAssignableFrom(t) ? t : null;
+        if (type is null)
+        {
+            throw file.Expected("$.type", "a registered data asset type", typeName);
+        }
+
+        var asset = (DataAsset)Activator.CreateInstance(type)!;
+        asset.Name = name[(name.LastIndexOf('/') + 1)..];
+        Remember(assets, name, asset);
+        if (file.Root.TryGetProperty("fields", out var fields))
+        {
+            new ValueBinder(this, file, null).BindFields(asset, fields, "$.fields");
+        }
+
+        return asset;
+    }
+
+    private ISharedAsset? LoadOther(Type type, string name, ContentFile? from, string path)
+    {
+        if (!loaders.TryGetValue(type, out var loader))
+        {
+            var message = $"no loader is registered for {type.Name} assets";
+            throw from is null ? new InvalidOperationException(message) : from.Fail(path, message);
+        }
+
+        var fullPath = Resolve(ResourcesFolder, name, loader.Extension, from, path);
+        if (otherAssets.TryGetValue((type, name), out var asset))
+        {
+            return asset;
+        }
+
+        if (!File.Exists(fullPath))
+        {
+            return null;
+        }
+
+        try
+        {
+            asset = loader.Load(fullPath);
+        }
+        catch (Exception e) when (e is not ContentException)
+        {
+            throw new ContentException($"{paths.Display(fullPath)}: cannot load the {type.Name}: {e.Message}", e);
+        }
+
+        Remember(otherAssets, (type, name), asset);
+        return asset;
+    }
+
+    private IEnumerable<string> AssetNames(string folder)
+    {
+        var resources = Path.Combine(paths.Root, ResourcesFolder);
+        var directory = folder.Length == 0 ? resources : Resolve(ResourcesFolder, folder, "", null, "");
+        if (!Directory.Exists(directory))
+        {
+            return [];
+        }
+
+        return Directory.EnumerateFiles(directory, "*" + JsonExtension, SearchOption.AllDirectories)
+            .Select(file => Path.GetRelativePath(resources, file)[..^JsonExtension.Length].Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)
+            .ToArray();
+    }
+
+    private SceneObject? TemplateNamed(string name, ContentFile? from, string path)
+    {
+        var fullPath = Resolve(ResourcesFolder, name, JsonExtension, from, path);
+        if (templates.TryGetValue(name, out var template))
+        {
+            return template;
+        }
+
+        if (!File.Exists(fullPath))
+        {
+            return null;
+        }
+
+        using var file = ReadFile(fullPath);
+        var scope = new ReferenceScope(false);
+        var builder = new TemplateBuilder(this, file, scope);
+        building.Add(name);
+        var root = builder.Create(file.Root, "$", null, made =>
+        {
+            made.Name = name[(name.LastIndexOf('/') + 1)..];
+            scope.Root = made;
+            Remember(templates, name, made);
+        });
+        builder.BindFields();
+        building.RemoveAt(building.Count - 1);
+        return root;
+    }
+
+    private SceneObject? SceneNamed(string name)
+    {
+        var fullPath = Resolve(ScenesFolder, name, JsonExtension, null, "");
+        if (scenes.TryGetValue(name, out var scene))
+        {
+            return scene;
+        }
+
+        if (!File.Exists(fullPath))
+        {
+            return null;
+        }
+
+        using var file = ReadFile(fullPath);
+        file.CheckKeys(file.Root, "$", "a scene", "objects");
+        var holder = SceneObject.CreateTemplate(name);
+        var builder = new TemplateBuilder(this, file, new ReferenceScope(true) { Root = holder });
+        if (file.Root.TryGetProperty("objects", out var objects))
+        {
+            if (objects.ValueKind != JsonValueKind.Array)
+            {
+                throw file.Expected("$.objects", "a list of objects", objects);
+            }
+
+            var i = 0;
+            foreach (var entry in objects.EnumerateArray())
+            {
+                builder.Create(entry, ContentFile.Item("$.objects", i++), holder.Transform);
+            }
+        }
+
+        builder.BindFields();
+        Remember(scenes, name, holder);
+        return holder;
+    }
+}

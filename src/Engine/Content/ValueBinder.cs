@@ -1,0 +1,323 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using Stickmob.Engine.Rendering;
+using Stickmob.Engine.Scene;
+
+namespace Stickmob.Engine.Content;
+
+/// <summary>
+/// Sets authored fields from one file's JSON: numbers, strings, bools, enums by member name,
+/// vectors, colours, lists (also of lists), plain records, references to objects of the same
+/// tree, to templates and to assets by name.
+/// </summary>
+internal sealed class ValueBinder(ContentLibrary library, ContentFile file, ReferenceScope? scope)
+{
+    public ContentFile File => file;
+
+    public void BindFields(object target, JsonElement fields, string path)
+    {
+        var type = target.GetType();
+        if (fields.ValueKind != JsonValueKind.Object)
+        {
+            throw file.Expected(path, $"an object with fields of {type.Name}", fields);
+        }
+
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var property in fields.EnumerateObject())
+        {
+            var fieldPath = ContentFile.Member(path, property.Name);
+            var field = AuthoredFields.Find(type, property.Name) ?? throw file.Fail(fieldPath, $"unknown field: {type.Name} has no authored field '{property.Name}'");
+            if (!seen.Add(property.Name))
+            {
+                throw file.Fail(fieldPath, "given twice");
+            }
+
+            field.SetValue(target, Read(field.FieldType, property.Value, fieldPath));
+        }
+    }
+
+    public object? Read(Type type, JsonElement json, string path)
+    {
+        if (library.TryReadCustom(type, json, out var custom, out var expected))
+        {
+            return custom;
+        }
+
+        if (expected is not null)
+        {
+            throw file.Expected(path, expected, json);
+        }
+
+        if (Nullable.GetUnderlyingType(type) is { } inner)
+        {
+            return json.ValueKind == JsonValueKind.Null ? null : Read(inner, json, path);
+        }
+
+        if (type == typeof(string))
+        {
+            return json.ValueKind switch
+            {
+                JsonValueKind.String => json.GetString(),
+                JsonValueKind.Null => null,
+                _ => throw file.Expected(path, "a string", json),
+            };
+        }
+
+        if (type == typeof(bool))
+        {
+            return json.ValueKind switch
+            {
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                _ => throw file.Expected(path, "true or false", json),
+            };
+        }
+
+        if (type.IsEnum)
+        {
+            return ReadEnum(type, json, path);
+        }
+
+        if (type.IsPrimitive || type == typeof(decimal))
+        {
+            return ReadNumber(type, json, path);
+        }
+
+        if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion))
+        {
+            return ReadVector(type, json, path);
+        }
+
+        if (type == typeof(Color))
+        {
+            return ReadColor(json, path);
+        }
+
+        if (typeof(EngineObject).IsAssignableFrom(type) || type == typeof(Transform))
+        {
+            return ReadObjectReference(type, json, path);
+        }
+
+        if (typeof(ISharedAsset).IsAssignableFrom(type))
+        {
+            return ReadAssetReference(type, json, path);
+        }
+
+        if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+        {
+            return ReadList(type, json, path);
+        }
+
+        return ReadRecord(type, json, path);
+    }
+
+    private object ReadEnum(Type type, JsonElement json, string path)
+    {
+        var names = Enum.GetNames(type);
+        if (json.ValueKind == JsonValueKind.String && Array.IndexOf(names, json.GetString()) >= 0)
+        {
+            return Enum.Parse(type, json.GetString()!);
+        }
+
+        var what = names.Length == 0 ? $"a member of {type.Name}, which has none" : $"one of {string.Join(", ", names)}";
+        throw file.Expected(path, what, json);
+    }
+
+    private object ReadNumber(Type type, JsonElement json, string path)
+    {
+        var integral = type != typeof(float) && type != typeof(double) && type != typeof(decimal);
+        if (json.ValueKind == JsonValueKind.Number)
+        {
+            try
+            {
+                if (!integral)
+                {
+                    return Convert.ChangeType(json.GetDouble(), type, CultureInfo.InvariantCulture);
+                }
+
+                if (json.TryGetInt64(out var whole))
+                {
+                    return Convert.ChangeType(whole, type, CultureInfo.InvariantCulture);
+                }
+
+                if (json.TryGetUInt64(out var big))
+                {
+                    return Convert.ChangeType(big, type, CultureInfo.InvariantCulture);
+                }
+            }
+            catch (OverflowException)
+            {
+            }
+        }
+
+        throw file.Expected(path, integral ? "an integer" : "a number", json);
+    }
+
+    private object ReadVector(Type type, JsonElement json, string path)
+    {
+        var (count, what) = type == typeof(Vector2) ? (2, "[x, y]")
+            : type == typeof(Vector4) ? (4, "[x, y, z, w]")
+            : type == typeof(Quaternion) ? (3, "Euler angles [x, y, z]")
+            : (3, "[x, y, z]");
+        var n = ReadNumbers(json, count, count) ?? throw file.Expected(path, what, json);
+        return type == typeof(Vector2) ? new Vector2(n[0], n[1])
+            : type == typeof(Vector4) ? new Vector4(n[0], n[1], n[2], n[3])
+            : type == typeof(Quaternion) ? EulerMath.FromEuler(new Vector3(n[0], n[1], n[2]))
+            : new Vector3(n[0], n[1], n[2]);
+    }
+
+    private Color ReadColor(JsonElement json, string path)
+    {
+        if (ReadNumbers(json, 3, 4) is { } n)
+        {
+            return new Color(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1f);
+        }
+
+        if (json.ValueKind == JsonValueKind.String && json.GetString()!.StartsWith('#'))
+        {
+            try
+            {
+                return Color.FromHex(json.GetString()!);
+            }
+            catch (FormatException)
+            {
+            }
+        }
+
+        throw file.Expected(path, "a colour [r, g, b, a] or \"#RRGGBBAA\"", json);
+    }
+
+    private static float[]? ReadNumbers(JsonElement json, int min, int max)
+    {
+        if (json.ValueKind != JsonValueKind.Array || json.GetArrayLength() < min || json.GetArrayLength() > max)
+        {
+            return null;
+        }
+
+        var numbers = new float[json.GetArrayLength()];
+        var i = 0;
+        foreach (var item in json.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Number)
+            {
+                return null;
+            }
+
+            numbers[i++] = item.GetSingle();
+        }
+
+        return numbers;
+    }
+
+    private object? ReadObjectReference(Type type, JsonElement json, string path)
+    {
+        if (json.ValueKind == JsonValueKind.Null)
+        {
+            return null;
+        }
+
+        SceneObject target;
+        if (json.ValueKind == JsonValueKind.Object && json.TryGetProperty("ref", out var refPath) && refPath.ValueKind == JsonValueKind.String)
+        {
+            file.CheckKeys(json, path, "a reference", "ref");
+            if (scope is null)
+            {
+                throw file.Fail(path, "a data asset has no objects to refer to; name a template with {\"template\": name}");
+            }
+
+            var problem = scope.TryFind(refPath.GetString()!, out target);
+            if (problem is not null)
+            {
+                throw file.Fail(ContentFile.Member(path, "ref"), problem);
+            }
+        }
+        else if (json.ValueKind == JsonValueKind.Object && json.TryGetProperty("template", out var name) && name.ValueKind == JsonValueKind.String)
+        {
+            file.CheckKeys(json, path, "a template reference", "template");
+            target = library.TemplateForField(name.GetString()!, file, ContentFile.Member(path, "template"));
+        }
+        else
+        {
+            throw file.Expected(path, "{\"ref\": path}, {\"template\": name} or null", json);
+        }
+
+        if (type.IsInstanceOfType(target))
+        {
+            return target;
+        }
+
+        if (type == typeof(Transform))
+        {
+            return target.Transform;
+        }
+
+        foreach (var component in target.Components)
+        {
+            if (type.IsInstanceOfType(component))
+            {
+                return component;
+            }
+        }
+
+        throw file.Fail(path, $"expected an object with a {type.Name}, '{target.Name}' has none");
+    }
+
+    private object? ReadAssetReference(Type type, JsonElement json, string path) => json.ValueKind switch
+    {
+        JsonValueKind.Null => null,
+        JsonValueKind.String => library.AssetForField(type, json.GetString()!, file, path),
+        _ => throw file.Expected(path, $"the name of a {type.Name} asset", json),
+    };
+
+    private IList ReadList(Type type, JsonElement json, string path)
+    {
+        var element = type.IsArray ? type.GetElementType()! : type.GetGenericArguments()[0];
+        if (json.ValueKind != JsonValueKind.Array)
+        {
+            throw file.Expected(path, $"a list of {Describe(element)}", json);
+        }
+
+        var count = json.GetArrayLength();
+        var list = type.IsArray ? Array.CreateInstance(element, count) : (IList)Activator.CreateInstance(type, count)!;
+        var i = 0;
+        foreach (var item in json.EnumerateArray())
+        {
+            var value = Read(element, item, ContentFile.Item(path, i));
+            if (type.IsArray)
+            {
+                list[i] = value;
+            }
+            else
+            {
+                list.Add(value);
+            }
+
+            i++;
+        }
+
+        return list;
+    }
+
+    private object ReadRecord(Type type, JsonElement json, string path)
+    {
+        var constructible = type.IsValueType || (type.IsClass && !type.IsAbstract && type.GetConstructor(Type.EmptyTypes) is not null);
+        if (!constructible || typeof(Delegate).IsAssignableFrom(type) || typeof(IEnumerable).IsAssignableFrom(type))
+        {
+            throw file.Fail(path, $"fields of type {type.Name} cannot be authored");
+        }
+
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            throw file.Expected(path, $"an object with fields of {type.Name}", json);
+        }
+
+        var record = Activator.CreateInstance(type)!;
+        BindFields(record, json, path);
+        return record;
+    }
+
+    private static string Describe(Type element) =>
+        element.IsGenericType && element.GetGenericTypeDefinition() == typeof(List<>) ? "lists" : element.Name;
+}
