@@ -7,9 +7,9 @@ namespace Stickmob.Engine.Tests.Content;
 public sealed class TemplateTests : IDisposable
 {
     private readonly ContentFolder folder = new(
-        ("Project.json", """{ "layers": { "Card": 9 } }"""),
+        ("Project.json", """{ "layers": { "Template Test Cards": 30 } }"""),
         ("Resources/Boards/Deck.json", """{ "type": "DeckData", "fields": { "deckCount": 2 } }"""),
-        ("Resources/Prefabs/Card.json", """{ "layer": "Card", "scale": [2, 1, 2] }"""),
+        ("Resources/Prefabs/Card.json", """{ "layer": "Template Test Cards", "scale": [2, 1, 2] }"""),
         ("Resources/Prefabs/Slot.json", """
             {
               "name": "Slot",
@@ -55,7 +55,7 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(("Board", "Board"), (board.Name, board.Tag));
         Assert.Equal(new Vector3(0, 0, -4), component.deckPoint!.LocalPosition);
         Assert.Equal(90f, component.deckPoint.LocalEulerAngles.Y, 3);
-        Assert.Equal(9, component.cardTemplate!.Layer);
+        Assert.Equal(30, component.cardTemplate!.Layer);
         Assert.Equal(new Vector3(2, 1, 2), component.cardTemplate.Transform.LocalScale);
         Assert.Equal(2, component.data!.deckCount);
         Assert.Equal(["Top", "Under"], component.slots.Select(s => s.Name));
