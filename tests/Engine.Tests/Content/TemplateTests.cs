@@ -7,7 +7,7 @@ namespace Stickmob.Engine.Tests.Content;
 public sealed class TemplateTests : IDisposable
 {
     private readonly ContentFolder folder = new(
-        ("Project.json", """{ "layers": { "Template Test Cards": 30 } }"""),
+        ("Project.json", """{ "layers": { "Template Test Cards": 26 } }"""),
         ("Resources/Boards/Deck.json", """{ "type": "DeckData", "fields": { "deckCount": 2 } }"""),
         ("Resources/Prefabs/Card.json", """{ "layer": "Template Test Cards", "scale": [2, 1, 2] }"""),
         ("Resources/Prefabs/Slot.json", """
@@ -55,7 +55,7 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(("Board", "Board"), (board.Name, board.Tag));
         Assert.Equal(new Vector3(0, 0, -4), component.deckPoint!.LocalPosition);
         Assert.Equal(90f, component.deckPoint.LocalEulerAngles.Y, 3);
-        Assert.Equal(30, component.cardTemplate!.Layer);
+        Assert.Equal(26, component.cardTemplate!.Layer);
         Assert.Equal(new Vector3(2, 1, 2), component.cardTemplate.Transform.LocalScale);
         Assert.Equal(2, component.data!.deckCount);
         Assert.Equal(["Top", "Under"], component.slots.Select(s => s.Name));
