@@ -64,7 +64,7 @@ internal sealed class BenchCrowd
         var pivot = new SceneObject("Joint");
         pivot.Transform.SetParent(parent, false);
         pivot.Transform.LocalPosition = joint;
-        Part(pivot.Transform, "Limb", PrimitiveKind.Capsule, new Vector3(0f, -length, 0f), new Vector3(width, length * 0.5f, width), colour);
+        Part(pivot.Transform, "Limb", PrimitiveKind.Capsule, new Vector3(0f, -length, 0f), new Vector3(width, length, width), colour);
         return pivot.Transform;
     }
 

@@ -44,9 +44,10 @@ internal static class RenderBenchmark
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var measuring = false;
+        var finished = false;
         var measureStart = 0.0;
         long allocatedAtStart = 0;
-        while (!window.CloseRequested)
+        while (!window.CloseRequested && !finished)
         {
             var now = clock.Elapsed.TotalSeconds;
             var frame = now - last;
@@ -56,7 +57,7 @@ internal static class RenderBenchmark
                 times.Add(frame);
                 if (now - measureStart >= options.Seconds)
                 {
-                    break;
+                    finished = true;
                 }
             }
             else if (now >= WarmUpSeconds)
@@ -69,6 +70,11 @@ internal static class RenderBenchmark
             crowd.Pose((float)now);
             Raylib.BeginDrawing();
             runtime.Step((float)frame);
+            if (finished && options.Screenshot is { } path && !Screenshot.Write(path, out var problem))
+            {
+                Console.Error.WriteLine(problem);
+            }
+
             Raylib.EndDrawing();
         }
 

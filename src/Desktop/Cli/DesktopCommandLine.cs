@@ -73,11 +73,14 @@ public static class DesktopCommandLine
         seconds.Validators.Add(r => Check(r, r.GetValueOrDefault<float>() is > 0f and <= 3600f, "--seconds must be more than 0 and at most 3600"));
         var naive = new Option<bool>("--naive") { Description = "Draw every part by itself (the baseline)" };
         var benchSize = SizeOption("--size", "Window size");
+        var benchShot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last measured frame", HelpName = "FILE" };
+        benchShot.Validators.Add(NotBlank);
+        benchShot.Validators.Add(PngInExistingFolder);
         var benchCommand = new Command("bench-render", "Draw a crowd of posed stickmen on the platform and report frame times")
         {
-            members, seconds, naive, benchSize,
+            members, seconds, naive, benchSize, benchShot,
         };
-        benchCommand.SetAction(r => bench(new BenchOptions(r.GetValue(members), r.GetValue(seconds), r.GetValue(naive), r.GetValue(benchSize) ?? WindowSize.Default)));
+        benchCommand.SetAction(r => bench(new BenchOptions(r.GetValue(members), r.GetValue(seconds), r.GetValue(naive), r.GetValue(benchSize) ?? WindowSize.Default, r.GetValue(benchShot))));
         root.Add(benchCommand);
         return root;
     }

@@ -76,7 +76,6 @@ internal static class DesktopHost
             var delta = window.FrameDelta();
             InputBackend.Feed(runtime.Input);
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(SceneShader.ToRaylib(lighting.skyHorizon));
             runtime.Step(delta);
             frames++;
             if (options.Screenshot is { } path && runtime.Clock.Time >= options.ScreenshotAt)

@@ -20,7 +20,6 @@ internal sealed unsafe class ImpostorPass : IDisposable
     private readonly InstanceBatch cards;
     private readonly SceneShader shader = new(ShaderSources.ImpostorVertex, ShaderSources.ImpostorFragment);
     private readonly int partsLocation;
-    private readonly int partsPerMemberLocation;
     private readonly int rowWidthLocation;
     private Vector4[] texels = new Vector4[RowWidth * 4];
     private uint texture;
@@ -29,9 +28,8 @@ internal sealed unsafe class ImpostorPass : IDisposable
 
     public ImpostorPass()
     {
-        cards = new InstanceBatch(quad, 0, 4, 256);
+        cards = new InstanceBatch(quad, 0, 8, 256);
         partsLocation = shader.Location("parts");
-        partsPerMemberLocation = shader.Location("partsPerMember");
         rowWidthLocation = shader.Location("rowWidth");
     }
 
@@ -98,38 +96,38 @@ internal sealed unsafe class ImpostorPass : IDisposable
         var forward = Vector3.Normalize(centre - camera.Position);
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
         var up = Vector3.Cross(forward, right);
-        var half = 0f;
+
+        // The card is the tightest rectangle around the parts as the camera sees them.
+        Vector2 low = new(float.MaxValue), high = new(float.MinValue);
         for (var i = 0; i < n; i++)
         {
-            half = MathF.Max(half, MathF.Max(Reach(a[i] - centre, right, up), Reach(b[i] - centre, right, up)) + radius[i]);
+            foreach (var end in (ReadOnlySpan<Vector3>)[a[i], b[i]])
+            {
+                var flat = new Vector2(Vector3.Dot(end - centre, right), Vector3.Dot(end - centre, up));
+                low = Vector2.Min(low, flat - new Vector2(radius[i]));
+                high = Vector2.Max(high, flat + new Vector2(radius[i]));
+            }
         }
 
-        if (!frustum.Sees(centre, half * 1.5f))
+        var mid = (low + high) * 0.5f;
+        var half = (high - low) * 0.5f;
+        centre += (right * mid.X) + (up * mid.Y);
+        if (!frustum.Sees(centre, half.Length()))
         {
             return true;
         }
 
         var first = Reserve() * TexelsPerMember;
-        for (var i = 0; i < MaxParts; i++)
+        for (var i = 0; i < n; i++)
         {
-            if (i < n)
-            {
-                Vector3 da = a[i] - centre, db = b[i] - centre;
-                texels[first + (i * 2)] = new Vector4(Vector3.Dot(da, right), Vector3.Dot(da, up), Vector3.Dot(db, right), Vector3.Dot(db, up));
-                texels[first + (i * 2) + 1] = new Vector4(radius[i], Vector3.Dot(da, forward), Vector3.Dot(db, forward), code[i]);
-            }
-            else
-            {
-                texels[first + (i * 2) + 1] = Vector4.Zero;
-            }
+            Vector3 da = a[i] - centre, db = b[i] - centre;
+            texels[first + (i * 2)] = new Vector4(Vector3.Dot(da, right), Vector3.Dot(da, up), Vector3.Dot(db, right), Vector3.Dot(db, up));
+            texels[first + (i * 2) + 1] = new Vector4(radius[i], Vector3.Dot(da, forward), Vector3.Dot(db, forward), code[i]);
         }
 
-        cards.Add(new Vector4(centre, half));
+        cards.Add(new Vector4(centre, half.X), new Vector4(half.Y, first, n, 0f));
         return true;
     }
-
-    private static float Reach(Vector3 offset, Vector3 right, Vector3 up) =>
-        MathF.Max(MathF.Abs(Vector3.Dot(offset, right)), MathF.Abs(Vector3.Dot(offset, up)));
 
     // The part as a round-ended segment: its long axis, and the radius across it.
     private static void Segment(PrimitiveKind kind, in Matrix4x4 world, out Vector3 a, out Vector3 b, out float radius)
@@ -204,9 +202,7 @@ internal sealed unsafe class ImpostorPass : IDisposable
         }
 
         shader.Begin(viewProjection, camera, lighting);
-        var partsPerMember = MaxParts;
         var rowWidth = RowWidth;
-        Rlgl.SetUniform(partsPerMemberLocation, &partsPerMember, (int)ShaderUniformDataType.Int, 1);
         Rlgl.SetUniform(rowWidthLocation, &rowWidth, (int)ShaderUniformDataType.Int, 1);
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(texture);

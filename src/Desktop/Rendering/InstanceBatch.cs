@@ -21,7 +21,7 @@ internal sealed unsafe class InstanceBatch : IDisposable
     private int capacity;
     private float[] staging;
 
-    /// <param name="attributeFloats">Floats per instance: 16 (four rows) or 4 (one vector).</param>
+    /// <param name="attributeFloats">Floats per instance, in whole vectors of four.</param>
     public InstanceBatch(GpuMesh mesh, int submesh, int attributeFloats = FloatsPerInstance, int initialCapacity = 64)
     {
         this.attributeFloats = attributeFloats;
@@ -60,6 +60,19 @@ internal sealed unsafe class InstanceBatch : IDisposable
         s[at + 13] = world.M42;
         s[at + 14] = world.M43;
         s[at + 15] = glow;
+    }
+
+    public void Add(Vector4 first, Vector4 second)
+    {
+        var at = Reserve();
+        staging[at] = first.X;
+        staging[at + 1] = first.Y;
+        staging[at + 2] = first.Z;
+        staging[at + 3] = first.W;
+        staging[at + 4] = second.X;
+        staging[at + 5] = second.Y;
+        staging[at + 6] = second.Z;
+        staging[at + 7] = second.W;
     }
 
     public void Add(Vector4 value)

@@ -33,7 +33,16 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw(RenderSet set, SceneLighting lighting, in CameraView camera)
     {
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-        Raylib.DrawRectangleGradientV(0, 0, width, height, SceneShader.ToRaylib(lighting.skyTop), SceneShader.ToRaylib(lighting.skyHorizon));
+        Raylib.ClearBackground(SceneShader.ToRaylib(lighting.skyHorizon));
+        // The gradient runs from the top of the window down to the horizon; below it the fog colour
+        // the screen was cleared to shows through, so a camera looking down draws no sky at all.
+        var flatAhead = new Vector3(camera.Forward.X, 0f, camera.Forward.Z);
+        if (flatAhead.LengthSquared() > 1e-6f
+            && camera.WorldToScreen(camera.Position + (Vector3.Normalize(flatAhead) * camera.Far * 0.9f), new Vector2(width, height)) is { Y: > 0f } horizon)
+        {
+            var skyHeight = (int)MathF.Min(horizon.Y, height);
+            Raylib.DrawRectangleGradientV(0, 0, width, skyHeight, SceneShader.ToRaylib(lighting.skyTop), SceneShader.ToRaylib(lighting.skyHorizon));
+        }
         labels.Prepare(set);
 
         var viewProjection = camera.ViewProjection((float)Raylib.GetRenderWidth() / Math.Max(1, Raylib.GetRenderHeight()));

@@ -97,51 +97,27 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// A distant character as one card facing the camera: the fragment shader traces its parts
-    /// (round-ended segments read from a data texture) and shades them like the meshes.
+    /// A distant character as one card facing the camera. Its parts (round-ended segments in
+    /// the card's plane) are read from a data texture once per corner and handed to the pixels
+    /// flat; each pixel traces them and is shaded like the meshes.
     /// </summary>
     public const string ImpostorVertex = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 6) in vec4 card;
+        layout(location = 7) in vec4 cardExtra;
         uniform mat4 viewProjection;
         uniform vec3 cameraPosition;
-        out vec2 local;
-        flat out int member;
-        out vec3 cardCentre;
-        out vec3 cardRight;
-        out vec3 cardUp;
-        out vec3 cardForward;
-
-        void main()
-        {
-            vec3 forward = normalize(card.xyz - cameraPosition);
-            vec3 right = normalize(cross(vec3(0.0, 1.0, 0.0), forward));
-            vec3 up = cross(forward, right);
-            local = vertexPosition.xy * 2.0 * card.w;
-            member = gl_InstanceID;
-            cardCentre = card.xyz;
-            cardRight = right;
-            cardUp = up;
-            cardForward = forward;
-            vec3 world = card.xyz + right * local.x + up * local.y;
-            gl_Position = vec4(world, 1.0) * viewProjection;
-        }
-        """;
-
-    public const string ImpostorFragment = "#version 330\n" + Lighting + """
-
-        uniform mat4 viewProjection;
         uniform sampler2D parts;
-        uniform int partsPerMember;
         uniform int rowWidth;
-        in vec2 local;
-        flat in int member;
-        in vec3 cardCentre;
-        in vec3 cardRight;
-        in vec3 cardUp;
-        in vec3 cardForward;
-        out vec4 finalColor;
+        out vec2 local;
+        flat out vec3 cardRight;
+        flat out vec3 cardUp;
+        flat out vec3 cardForward;
+        flat out vec3 cardCentre;
+        flat out int partCount;
+        flat out vec4 ends[8];
+        flat out vec4 looks[8];
 
         vec4 fetch(int texel)
         {
@@ -150,37 +126,62 @@ internal static class ShaderSources
 
         void main()
         {
+            vec3 forward = normalize(card.xyz - cameraPosition);
+            vec3 right = normalize(cross(vec3(0.0, 1.0, 0.0), forward));
+            vec3 up = cross(forward, right);
+            local = vertexPosition.xy * 2.0 * vec2(card.w, cardExtra.x);
+            cardRight = right;
+            cardUp = up;
+            cardForward = forward;
+            cardCentre = card.xyz;
+            int first = int(cardExtra.y);
+            partCount = int(cardExtra.z);
+            for (int i = 0; i < 8; i++)
+            {
+                ends[i] = i < partCount ? fetch(first + i * 2) : vec4(0.0);
+                looks[i] = i < partCount ? fetch(first + i * 2 + 1) : vec4(0.0);
+            }
+
+            gl_Position = vec4(card.xyz + right * local.x + up * local.y, 1.0) * viewProjection;
+        }
+        """;
+
+    public const string ImpostorFragment = "#version 330\n" + Lighting + """
+
+        uniform mat4 viewProjection;
+        in vec2 local;
+        flat in vec3 cardRight;
+        flat in vec3 cardUp;
+        flat in vec3 cardForward;
+        flat in vec3 cardCentre;
+        flat in int partCount;
+        flat in vec4 ends[8];
+        flat in vec4 looks[8];
+        out vec4 finalColor;
+
+        void main()
+        {
             float nearest = 1e9;
             vec3 normal = vec3(0.0);
             float code = 0.0;
-            int first = member * partsPerMember * 2;
-            for (int i = 0; i < partsPerMember; i++)
+            for (int i = 0; i < partCount; i++)
             {
-                vec4 ends = fetch(first + i * 2);
-                vec4 look = fetch(first + i * 2 + 1);
-                float radius = look.x;
-                if (radius <= 0.0)
-                {
-                    break;
-                }
-
-                vec2 a = ends.xy;
-                vec2 ab = ends.zw - a;
+                float radius = looks[i].x;
+                vec2 a = ends[i].xy;
+                vec2 ab = ends[i].zw - a;
                 float t = clamp(dot(local - a, ab) / max(dot(ab, ab), 1e-8), 0.0, 1.0);
                 vec2 off = local - (a + ab * t);
                 float d2 = dot(off, off);
-                if (d2 >= radius * radius)
+                if (d2 < radius * radius)
                 {
-                    continue;
-                }
-
-                float h = sqrt(radius * radius - d2);
-                float depth = mix(look.y, look.z, t) - h;
-                if (depth < nearest)
-                {
-                    nearest = depth;
-                    normal = (off.x * cardRight + off.y * cardUp - h * cardForward) / radius;
-                    code = look.w;
+                    float h = sqrt(radius * radius - d2);
+                    float depth = mix(looks[i].y, looks[i].z, t) - h;
+                    if (depth < nearest)
+                    {
+                        nearest = depth;
+                        normal = (off.x * cardRight + off.y * cardUp - h * cardForward) / radius;
+                        code = looks[i].w;
+                    }
                 }
             }
 
@@ -193,9 +194,7 @@ internal static class ShaderSources
             float bits = abs(code);
             vec3 albedo = vec3(floor(bits / 65536.0), mod(floor(bits / 256.0), 256.0), mod(bits, 256.0)) / 255.0;
             vec3 world = cardCentre + cardRight * local.x + cardUp * local.y + cardForward * nearest;
-            vec4 clip = vec4(world, 1.0) * viewProjection;
-            gl_FragDepth = clip.z / clip.w * 0.5 + 0.5;
-            finalColor = vec4(shade(albedo, normalize(normal), world, code < 0.0 ? 1.0 : 0.0), 1.0);
+            finalColor = vec4(shade(albedo, normal, world, code < 0.0 ? 1.0 : 0.0), 1.0);
         }
         """;
 }
