@@ -33,7 +33,7 @@ internal static class RenderBenchmark
         var camera = new CameraView(new Vector3(0f, 9f, -8f), Quaternion.CreateFromYawPitchRoll(0f, 35f * MathF.PI / 180f, 0f), 50f);
         using var window = GameWindow.Open(options.Size, fullscreen: false, antialias: false);
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        using var font = new UiFont(Path.Combine(AppContext.BaseDirectory, "content", "Fonts", UiFont.FileName));
+        using var font = new UiFont(Path.Combine(DesktopHost.ContentFolder, "Fonts", UiFont.FileName));
         using var renderer = new SceneRenderer(font, runtime.Log) { ImpostorsOff = options.Naive };
         renderer.Meshes.OnePerCall = options.Naive;
         var set = runtime.Statics<RenderSet>();

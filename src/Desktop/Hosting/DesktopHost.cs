@@ -1,4 +1,6 @@
+using System.Numerics;
 using Raylib_cs;
+using Stickmob.Desktop.Audio;
 using Stickmob.Desktop.Cli;
 using Stickmob.Desktop.Input;
 using Stickmob.Desktop.Rendering;
@@ -17,6 +19,9 @@ namespace Stickmob.Desktop.Hosting;
 internal static class DesktopHost
 {
     public const int Failed = 1;
+
+    /// <summary>The game's content, copied beside the executable.</summary>
+    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
     public static int Run(GameOptions options)
     {
@@ -58,16 +63,23 @@ internal static class DesktopHost
 
     private static int Loop(Runtime runtime, GameWindow window, GameOptions options)
     {
-        using var font = new UiFont(Path.Combine(AppContext.BaseDirectory, "content", "Fonts", UiFont.FileName));
+        using var font = new UiFont(Path.Combine(ContentFolder, "Fonts", UiFont.FileName));
         if (!font.Loaded)
         {
             runtime.Log.Warning($"font content/Fonts/{UiFont.FileName} is missing; using the built-in font");
         }
 
         using var renderer = new SceneRenderer(font, runtime.Log);
+        var painter = new UiPainter(font);
+        using var audio = new DeviceAudioBackend(ContentFolder, runtime.Log);
+        runtime.Audio = audio;
         var set = runtime.Statics<RenderSet>();
         var lighting = runtime.Statics<SceneLighting>();
-        runtime.AddRenderer(() => renderer.Draw(set, lighting, DesktopScene.CameraFor(runtime)));
+        runtime.AddRenderer(() =>
+        {
+            renderer.Draw(set, lighting, DesktopScene.CameraFor(runtime));
+            painter.Draw(runtime.UI);
+        });
 
         var frames = 0;
         while (!window.CloseRequested)
@@ -75,8 +87,10 @@ internal static class DesktopHost
             window.HandleKeys();
             var delta = window.FrameDelta();
             InputBackend.Feed(runtime.Input);
+            runtime.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
             runtime.Step(delta);
+            audio.Update();
             frames++;
             if (options.Screenshot is { } path && runtime.Clock.Time >= options.ScreenshotAt)
             {

@@ -3,6 +3,7 @@ using Stickmob.Desktop.Rendering;
 using Stickmob.Engine.Hosting;
 using Stickmob.Engine.Rendering;
 using Stickmob.Engine.Scene;
+using Stickmob.Engine.UI;
 
 namespace Stickmob.Desktop.Hosting;
 
@@ -20,12 +21,21 @@ public static class DesktopScene
 
     public static CameraView DemoCamera { get; } = new(new Vector3(0f, 7f, -6f), Quaternion.CreateFromYawPitchRoll(0f, 35f * MathF.PI / 180f, 0f), 50f);
 
-    /// <summary>The camera the window draws the scene from this frame.</summary>
-    public static CameraView CameraFor(Runtime runtime) => DemoCamera;
+    /// <summary>The camera the window draws the scene from: the game's main camera, or the demo's view without one.</summary>
+    public static CameraView CameraFor(Runtime runtime) =>
+        Camera.FindMain(runtime) is { } main
+            ? new CameraView(main.Transform.Position, main.Transform.Rotation, main.fieldOfView, main.nearClipPlane, main.farClipPlane)
+            : DemoCamera;
 
     public static void Build(Runtime runtime)
     {
         runtime.MakeCurrent();
+        var eye = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        eye.Transform.SetPositionAndRotation(DemoCamera.Position, DemoCamera.Rotation);
+        var camera = eye.AddComponent<Camera>();
+        camera.fieldOfView = DemoCamera.FieldOfViewDegrees;
+        camera.nearClipPlane = DemoCamera.Near;
+        camera.farClipPlane = DemoCamera.Far;
         Platform();
         Primitive("Red", PrimitiveKind.Capsule, RedPosition, Vector3.One, Color.FromHex("#FF4646"), shadow: true);
         Primitive("Blue", PrimitiveKind.Capsule, BluePosition, Vector3.One, Color.FromHex("#2F7BFF"), shadow: true);
@@ -49,6 +59,32 @@ public static class DesktopScene
         count.size = 0.8f;
         count.color = Color.White;
         count.facing = LabelFacing.Camera;
+        Screen(count);
+    }
+
+    /// <summary>A canvas with one primary button; each click adds one to the count over the blue object.</summary>
+    private static void Screen(WorldLabel count)
+    {
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var face = new SceneObject("Add Button");
+        face.Transform.SetParent(canvas.Transform, false);
+        var rect = face.AddComponent<RectTransform>();
+        rect.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(240f, 72f));
+        rect.Pivot = new Vector2(0.5f, 1f);
+        var image = face.AddComponent<Image>();
+        image.color = Color.FromHex("#FFC93C");
+        image.cornerRadius = 16f;
+        var button = face.AddComponent<Button>();
+        button.pressedColor = new Color(0.94f, 0.94f, 0.94f);
+        button.onClick.Add(() => count.text = (int.Parse(count.text, System.Globalization.CultureInfo.InvariantCulture) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var caption = new SceneObject("Caption");
+        caption.Transform.SetParent(face.Transform, false);
+        var captionRect = caption.AddComponent<RectTransform>();
+        captionRect.Place(Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var text = caption.AddComponent<TextLabel>();
+        text.text = "ADD ONE";
+        text.fontSize = 34f;
+        text.color = Color.FromHex("#1E2430");
     }
 
     private static void Platform()

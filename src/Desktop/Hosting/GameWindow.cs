@@ -25,7 +25,7 @@ internal sealed class GameWindow : IDisposable
 
     public static GameWindow Open(WindowSize size, bool fullscreen, bool antialias = true)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
         if (antialias)
         {

@@ -9,6 +9,8 @@ internal static class Screenshot
     public static bool Write(string path, out string problem)
     {
         var full = Path.GetFullPath(path);
+        // What raylib has batched (the screen UI) reaches the screen only when flushed.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

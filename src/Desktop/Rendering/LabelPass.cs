@@ -12,16 +12,21 @@ internal sealed class LabelPass : IDisposable
 {
     private const int BakeSize = 64;
     private const int Padding = 4;
+    private const int OutlineWidth = 5;
     private const int KeepAtMost = 512;
     private const int FramesToKeepUnused = 300;
 
+    // Labels facing the camera float over the scene, so they are baked with a dark outline to read on any ground.
+    private static readonly Raylib_cs.Color Outline = new(30, 36, 48, 255);
+
     private readonly Dictionary<string, BakedLabel> baked = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BakedLabel> outlined = new(StringComparer.Ordinal);
     private readonly UiFont font;
     private long frame;
 
     public LabelPass(UiFont font) => this.font = font;
 
-    public int BakedCount => baked.Count;
+    public int BakedCount => baked.Count + outlined.Count;
 
     /// <summary>Bakes the strings new this frame; runs before the 3D pass, since baking draws off screen.</summary>
     public void Prepare(RenderSet set)
@@ -36,24 +41,35 @@ internal sealed class LabelPass : IDisposable
                 continue;
             }
 
-            if (baked.TryGetValue(text, out var label))
+            var cache = CacheFor(labels[i]);
+            if (cache.TryGetValue(text, out var label))
             {
                 label.LastUsed = frame;
                 continue;
             }
 
-            baked[text] = Bake(text);
+            cache[text] = Bake(text, cache == outlined);
         }
 
-        if (baked.Count > KeepAtMost)
+        Forget(baked);
+        Forget(outlined);
+    }
+
+    private Dictionary<string, BakedLabel> CacheFor(WorldLabel label) => label.facing == LabelFacing.Camera ? outlined : baked;
+
+    private void Forget(Dictionary<string, BakedLabel> cache)
+    {
+        if (cache.Count <= KeepAtMost)
         {
-            foreach (var (text, label) in baked)
+            return;
+        }
+
+        foreach (var (text, label) in cache)
+        {
+            if (frame - label.LastUsed > FramesToKeepUnused)
             {
-                if (frame - label.LastUsed > FramesToKeepUnused)
-                {
-                    Raylib.UnloadRenderTexture(label.Texture);
-                    baked.Remove(text);
-                }
+                Raylib.UnloadRenderTexture(label.Texture);
+                cache.Remove(text);
             }
         }
     }
@@ -67,7 +83,7 @@ internal sealed class LabelPass : IDisposable
         for (var i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
-            if (label.text.Length == 0 || !baked.TryGetValue(label.text, out var texture))
+            if (label.text.Length == 0 || !CacheFor(label).TryGetValue(label.text, out var texture))
             {
                 continue;
             }
@@ -118,16 +134,26 @@ internal sealed class LabelPass : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private BakedLabel Bake(string text)
+    private BakedLabel Bake(string text, bool outline)
     {
-        var size = font.Measure(text, BakeSize);
+        var size = font.Measure(text, BakeSize) + new Vector2(outline ? OutlineWidth * 2 : 0);
         var target = Raylib.LoadRenderTexture((int)MathF.Ceiling(size.X) + (Padding * 2), (int)MathF.Ceiling(size.Y) + (Padding * 2));
         Raylib.BeginTextureMode(target);
         // Clear to transparent white and keep the colour white at the glyph edges.
         Raylib.ClearBackground(new Raylib_cs.Color(255, 255, 255, 0));
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        font.Draw(text, new Vector2(Padding, Padding), BakeSize, Raylib_cs.Color.White);
+        var corner = new Vector2(Padding + (outline ? OutlineWidth : 0));
+        if (outline)
+        {
+            for (var i = 0; i < 16; i++)
+            {
+                var angle = i * MathF.PI / 8f;
+                font.Draw(text, corner + (new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * OutlineWidth), BakeSize, Outline);
+            }
+        }
+
+        font.Draw(text, corner, BakeSize, Raylib_cs.Color.White);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         Raylib.GenTextureMipmaps(ref target.Texture);
@@ -137,12 +163,13 @@ internal sealed class LabelPass : IDisposable
 
     public void Dispose()
     {
-        foreach (var label in baked.Values)
+        foreach (var label in baked.Values.Concat(outlined.Values))
         {
             Raylib.UnloadRenderTexture(label.Texture);
         }
 
         baked.Clear();
+        outlined.Clear();
     }
 
     private sealed class BakedLabel(RenderTexture2D texture)

@@ -18,7 +18,7 @@ internal static class ShaderSources
         vec3 shade(vec3 albedo, vec3 normal, vec3 world, float emissive)
         {
             float diffuse = max(dot(normal, -lightDirection), 0.0);
-            vec3 lit = albedo * (ambientColor + lightColor * diffuse * 0.65);
+            vec3 lit = albedo * (ambientColor + lightColor * diffuse * 0.6);
             vec3 colour = mix(lit, albedo, emissive);
             float fog = smoothstep(fogRange.x, fogRange.y, distance(world, cameraPosition));
             return mix(colour, fogColor, fog * (1.0 - 0.5 * emissive));

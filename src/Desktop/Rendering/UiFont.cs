@@ -51,6 +51,41 @@ internal sealed unsafe class UiFont : IDisposable
 
     private static float Spacing(float size) => size / 32f;
 
+    /// <summary>Width of a run of text on one line, without allocating.</summary>
+    public float Width(ReadOnlySpan<char> text, float size)
+    {
+        var scale = size / Font.BaseSize;
+        var width = 0f;
+        foreach (var c in text)
+        {
+            width += (Advance(c) * scale) + Spacing(size);
+        }
+
+        return text.IsEmpty ? 0f : width - Spacing(size);
+    }
+
+    /// <summary>Draws a run of text glyph by glyph from its top-left corner, without allocating.</summary>
+    public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Raylib_cs.Color colour)
+    {
+        var scale = size / Font.BaseSize;
+        foreach (var c in text)
+        {
+            if (c != ' ')
+            {
+                Raylib.DrawTextCodepoint(Font, c, position, size, colour);
+            }
+
+            position.X += (Advance(c) * scale) + Spacing(size);
+        }
+    }
+
+    private float Advance(char c)
+    {
+        var index = Raylib.GetGlyphIndex(Font, c);
+        var advance = Font.Glyphs[index].AdvanceX;
+        return advance != 0 ? advance : Font.Recs[index].Width;
+    }
+
     private byte[] Bytes(string text)
     {
         if (!utf8.TryGetValue(text, out var bytes))

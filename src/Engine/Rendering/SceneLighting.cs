@@ -17,7 +17,7 @@ public sealed class SceneLighting
 
     public Color lightColor = Color.FromHex("#FFF4E0");
 
-    public Color ambient = Color.FromHex("#8A9BB0");
+    public Color ambient = Color.FromHex("#8090A6");
 
     /// <summary>Fog blends toward <see cref="skyHorizon"/> from this distance to the camera...</summary>
     public float fogStart = 40f;
