@@ -26,7 +26,8 @@ namespace Stickmob.Engine.Tweening;
 /// </summary>
 public sealed class TweenRunner
 {
-    // Frame deltas are floats summed into doubles; this keeps 30 frames of 1/60 s at 0.5 s.
+    // Frame deltas are floats summed into doubles: a 0.5 s tween must end on the frame where
+    // 0.5 s of frames have passed even when the sum falls a hair short.
     private const double Epsilon = 1e-6;
 
     private readonly Runtime runtime;
@@ -278,6 +279,7 @@ public sealed class TweenRunner
             }
         }
 
+        // A value or child callback may have killed the tween, and so may its own update callback.
         if (node.dead || !Call(node, node.onUpdate, "OnUpdate") || node.dead)
         {
             return Progress.Stopped;

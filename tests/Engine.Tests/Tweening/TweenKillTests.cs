@@ -132,4 +132,31 @@ public sealed class TweenKillTests
         Assert.True(kept.IsActive);
         Assert.True(moved.IsActive);
     }
+
+    [Fact]
+    public void Kill_all_reaches_only_the_current_games_tweens()
+    {
+        var mine = Tween.Float(0f, 1f, 1f, _ => { });
+        var otherHost = new HeadlessHost(new Runtime(2));
+        var theirs = Tween.Float(0f, 1f, 1f, _ => { });
+
+        host.Runtime.MakeCurrent();
+        Assert.Equal(1, Tween.KillAll());
+
+        Assert.False(mine.IsActive);
+        Assert.True(theirs.IsActive);
+        Assert.Equal(1, otherHost.Runtime.Tweens.RunningCount);
+    }
+
+    [Fact]
+    public void A_handle_reads_as_finished_inside_its_own_completion_callback()
+    {
+        bool? activeInCallback = null;
+        Tween tween = default;
+        tween = Tween.Float(0f, 1f, 0.1f, _ => { }).OnComplete(() => activeInCallback = tween.IsActive);
+
+        host.RunSeconds(0.2f);
+
+        Assert.False(activeInCallback);
+    }
 }
