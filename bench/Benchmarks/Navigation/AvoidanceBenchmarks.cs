@@ -22,6 +22,7 @@ public class AvoidanceBenchmarks
     private Charge searchOnly = null!;
     private readonly List<NavAgent> leaving = [];
     private readonly List<Idle> idle = [];
+    private NeighbourSelection nearest = null!;
     private int[] found = [];
     private float[] distances = [];
 
@@ -35,9 +36,9 @@ public class AvoidanceBenchmarks
     {
         grid = new Charge(Agents);
         var worst = 0f;
-        for (var second = 0; second < 12; second++)
+        for (var sample = 0; sample < 48; sample++)
         {
-            grid.Run(1f);
+            grid.Run(0.25f);
             worst = MathF.Max(worst, grid.OverlapFraction());
         }
 
@@ -49,14 +50,18 @@ public class AvoidanceBenchmarks
 
         searchOnly = new Charge(Agents);
         searchOnly.Run(3f);
+        nearest = new NeighbourSelection(searchOnly.Runtime.Agents.MaxNeighbours);
         found = new int[searchOnly.Runtime.Agents.MaxNeighbours];
         distances = new float[found.Length];
 
+        grid.Runtime.MakeCurrent();
         for (var i = 0; i < grid.Agents.Count && leaving.Count < 1_000; i += 4)
         {
             leaving.Add(grid.Agents[i]);
             idle.Add(new Engine.Scene.SceneObject("idle").AddComponent<Idle>());
         }
+
+        grid.Runtime.Step(Charge.FrameTime);
     }
 
     [Benchmark(Baseline = true)]
@@ -112,7 +117,8 @@ public class AvoidanceBenchmarks
         var total = 0;
         for (var i = 0; i < crowd.Count; i++)
         {
-            total += search.FindNearest(crowd, i, found, distances);
+            search.FindNearest(crowd, search.AgentAt(i), nearest);
+            total += nearest.CopyTo(found, distances);
         }
 
         return total;

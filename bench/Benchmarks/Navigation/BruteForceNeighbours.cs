@@ -8,24 +8,19 @@ namespace Stickmob.Benchmarks.Navigation;
 /// </summary>
 internal sealed class BruteForceNeighbours : INeighbourSearch
 {
-    private NeighbourSelection selection = new(10);
-
     public void Build(AvoidanceCrowd crowd)
     {
     }
 
-    public int FindNearest(AvoidanceCrowd crowd, int agent, int[] found, float[] foundDistanceSquared)
+    public int AgentAt(int rank) => rank;
+
+    public void FindNearest(AvoidanceCrowd crowd, int agent, NeighbourSelection nearest)
     {
         var x = crowd.PositionX[agent];
         var z = crowd.PositionZ[agent];
         var group = crowd.Group[agent];
         var rangeSquared = crowd.NeighbourDistance * crowd.NeighbourDistance;
-        if (selection.Capacity != crowd.MaxNeighbours)
-        {
-            selection = new NeighbourSelection(crowd.MaxNeighbours);
-        }
-
-        selection.Clear(rangeSquared, crowd.PositionX, crowd.PositionZ);
+        nearest.Clear(rangeSquared, crowd.PositionX, crowd.PositionZ);
         for (var other = 0; other < crowd.Count; other++)
         {
             if (other == agent || crowd.Group[other] != group)
@@ -36,12 +31,10 @@ internal sealed class BruteForceNeighbours : INeighbourSearch
             var dx = crowd.PositionX[other] - x;
             var dz = crowd.PositionZ[other] - z;
             var distanceSquared = (dx * dx) + (dz * dz);
-            if (distanceSquared <= selection.Bound)
+            if (distanceSquared <= nearest.Bound)
             {
-                selection.Offer(other, distanceSquared);
+                nearest.Offer(other, distanceSquared);
             }
         }
-
-        return selection.CopyTo(found, foundDistanceSquared);
     }
 }

@@ -36,6 +36,9 @@ internal sealed class Charge
                 Agents.Add(agent);
             }
         }
+
+        // One whole frame, so every component has had its first frame and toggling it later is steady-state.
+        Runtime.Step(FrameTime);
     }
 
     public Runtime Runtime { get; }
@@ -56,13 +59,15 @@ internal sealed class Charge
     public float OverlapFraction()
     {
         var crowd = Runtime.Agents.Crowd;
+        var nearest = new NeighbourSelection(crowd.MaxNeighbours);
         var found = new int[crowd.MaxNeighbours];
         var distances = new float[crowd.MaxNeighbours];
         var overlapping = 0;
         crowd.Search.Build(crowd);
         for (var i = 0; i < crowd.Count; i++)
         {
-            var count = crowd.Search.FindNearest(crowd, i, found, distances);
+            crowd.Search.FindNearest(crowd, i, nearest);
+            var count = nearest.CopyTo(found, distances);
             for (var n = 0; n < count; n++)
             {
                 var limit = crowd.Radius[i] + crowd.Radius[found[n]] - (0.1f * crowd.Radius[i]);

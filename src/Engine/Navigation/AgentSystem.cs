@@ -15,10 +15,14 @@ public sealed class AgentSystem
     /// <summary>Slower than this counts as standing: no turning.</summary>
     private const float TurnSpeedThreshold = 0.05f;
 
+    /// <summary>Facing within this many degrees of its motion is facing it.</summary>
+    private const float MinTurn = 0.01f;
+
     /// <summary>Arrival slack, so rounding cannot keep an agent creeping at its stopping distance.</summary>
     private const float ArrivalSlack = 1e-3f;
 
     private readonly AvoidanceCrowd crowd = new();
+    private readonly ParentSpace parentSpace = new();
     private readonly List<WalkableArea> areas = [];
     private NavAgent[] agents = new NavAgent[64];
     private float[] heights = new float[64];
@@ -44,6 +48,17 @@ public sealed class AgentSystem
     {
         get => crowd.MaxNeighbours;
         set => crowd.MaxNeighbours = value;
+    }
+
+    /// <summary>
+    /// Threads the avoidance step may be split over (1, the default, keeps it on the game's
+    /// thread and allocation-free). Every agent writes only its own result, so any count moves
+    /// the agents exactly alike.
+    /// </summary>
+    public int Workers
+    {
+        get => crowd.Workers;
+        set => crowd.Workers = value;
     }
 
     /// <summary>Enabled agents.</summary>
@@ -151,12 +166,14 @@ public sealed class AgentSystem
             return;
         }
 
+        parentSpace.Forget();
         for (var i = 0; i < crowd.Count; i++)
         {
             Prepare(i, scaledDelta);
         }
 
         crowd.ComputeVelocities(scaledDelta);
+        parentSpace.Forget();
         for (var i = 0; i < crowd.Count; i++)
         {
             Move(i, scaledDelta);
@@ -167,7 +184,7 @@ public sealed class AgentSystem
     private void Prepare(int i, float deltaTime)
     {
         var agent = agents[i];
-        var position = agent.Transform.Position;
+        var position = parentSpace.WorldPosition(agent.Transform);
         if (float.IsFinite(position.X) && float.IsFinite(position.Z))
         {
             crowd.PositionX[i] = position.X;
@@ -261,23 +278,34 @@ public sealed class AgentSystem
         }
 
         var transform = agent.Transform;
-        transform.Position = new Vector3(to.X, heights[i], to.Y);
+        if (parentSpace.Holds(transform))
+        {
+            // An agent carrying other agents: they must see where it went.
+            parentSpace.Forget();
+        }
+
+        parentSpace.SetWorldPosition(transform, new Vector3(to.X, heights[i], to.Y));
         if (velocity.LengthSquared() > TurnSpeedThreshold * TurnSpeedThreshold)
         {
             Turn(agent, velocity, deltaTime);
         }
     }
 
-    private static void Turn(NavAgent agent, Vector2 velocity, float deltaTime)
+    private void Turn(NavAgent agent, Vector2 velocity, float deltaTime)
     {
         var transform = agent.Transform;
-        var forward = transform.Forward;
+        var forward = Vector3.Transform(Vector3.UnitZ, parentSpace.WorldRotation(transform));
         var current = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
         var target = MathF.Atan2(velocity.X, velocity.Y) * (180f / MathF.PI);
         var delta = Scene.EulerMath.DeltaAngle(current, target);
+        if (MathF.Abs(delta) < MinTurn && MathF.Abs(forward.Y) < 1e-4f)
+        {
+            return;
+        }
+
         var step = NonNegative(agent.angularSpeed) * deltaTime;
         var yaw = current + Math.Clamp(delta, -step, step);
-        transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f));
+        parentSpace.SetWorldRotation(transform, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f)));
     }
 
     private void Use(WalkableSurface? compiled)

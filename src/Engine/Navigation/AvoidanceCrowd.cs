@@ -12,7 +12,12 @@ internal sealed class AvoidanceCrowd
 {
     private const int InitialCapacity = 64;
 
-    private OrcaSolver solver = new(10);
+    /// <summary>Below this many agents, splitting the step costs more than it saves.</summary>
+    private const int AgentsPerWorker = 256;
+
+    private readonly Action<int> runWorker;
+    private OrcaSolver[] solvers = [new(10)];
+    private float stepDelta;
     private float timeHorizon = 1.5f;
     private float neighbourDistance = 2f;
     private int maxNeighbours = 10;
@@ -45,7 +50,24 @@ internal sealed class AvoidanceCrowd
     /// <summary>The step's arrivals, taken over with the new velocities.</summary>
     public bool[] NewArrived = new bool[InitialCapacity];
 
+    public AvoidanceCrowd() => runWorker = RunWorker;
+
     public int Count { get; private set; }
+
+    /// <summary>Threads the velocity step is split over. Any count gives the same result.</summary>
+    public int Workers
+    {
+        get => solvers.Length;
+        set
+        {
+            if (value < 1)
+            {
+                throw new ArgumentOutOfRangeException(nameof(Workers), value, "at least one worker is needed");
+            }
+
+            MakeSolvers(value, maxNeighbours);
+        }
+    }
 
     /// <summary>The neighbour search of the step (the grid unless a test or benchmark swaps it).</summary>
     public INeighbourSearch Search { get; set; } = new NeighbourGrid();
@@ -76,7 +98,7 @@ internal sealed class AvoidanceCrowd
             }
 
             maxNeighbours = value;
-            solver = new OrcaSolver(value);
+            MakeSolvers(solvers.Length, value);
         }
     }
 
@@ -134,11 +156,40 @@ internal sealed class AvoidanceCrowd
     public void ComputeVelocities(float deltaTime)
     {
         Search.Build(this);
-        for (var i = 0; i < Count; i++)
+        var workers = Math.Min(solvers.Length, Math.Max(Count / AgentsPerWorker, 1));
+        if (workers == 1)
         {
+            Solve(solvers[0], 0, Count, deltaTime);
+            return;
+        }
+
+        stepDelta = deltaTime;
+        Parallel.For(0, workers, runWorker);
+    }
+
+    private void RunWorker(int worker)
+    {
+        var workers = Math.Min(solvers.Length, Math.Max(Count / AgentsPerWorker, 1));
+        Solve(solvers[worker], Count * worker / workers, Count * (worker + 1) / workers, stepDelta);
+    }
+
+    private void Solve(OrcaSolver solver, int from, int to, float deltaTime)
+    {
+        for (var rank = from; rank < to; rank++)
+        {
+            var i = Search.AgentAt(rank);
             var velocity = solver.Solve(this, i, deltaTime);
             NewVelocityX[i] = velocity.X;
             NewVelocityZ[i] = velocity.Y;
+        }
+    }
+
+    private void MakeSolvers(int workers, int neighbours)
+    {
+        solvers = new OrcaSolver[workers];
+        for (var w = 0; w < workers; w++)
+        {
+            solvers[w] = new OrcaSolver(neighbours);
         }
     }
 

@@ -2,13 +2,20 @@ namespace Stickmob.Engine.Navigation;
 
 /// <summary>
 /// Finds, for one agent, the nearest agents of its own avoidance group within the crowd's
-/// neighbour distance, at most <see cref="AvoidanceCrowd.MaxNeighbours"/> of them, nearest first.
+/// neighbour distance, at most <see cref="AvoidanceCrowd.MaxNeighbours"/> of them. Queries only
+/// read what <see cref="Build"/> made, so workers may run them side by side.
 /// </summary>
 internal interface INeighbourSearch
 {
     /// <summary>Prepares for a step over the crowd's current positions.</summary>
     void Build(AvoidanceCrowd crowd);
 
-    /// <summary>Fills <paramref name="found"/> and <paramref name="foundDistanceSquared"/> and returns the count.</summary>
-    int FindNearest(AvoidanceCrowd crowd, int agent, int[] found, float[] foundDistanceSquared);
+    /// <summary>
+    /// The agent to handle <paramref name="rank"/>-th: handling agents that sit close together
+    /// one after the other keeps their neighbours' data in the cache.
+    /// </summary>
+    int AgentAt(int rank);
+
+    /// <summary>Offers the candidates to <paramref name="nearest"/>, which the caller owns (one per worker).</summary>
+    void FindNearest(AvoidanceCrowd crowd, int agent, NeighbourSelection nearest);
 }

@@ -26,8 +26,6 @@ internal sealed class NeighbourGrid : INeighbourSearch
     private int columns = 1;
     private int rows = 1;
     private int span = 2;
-    private NeighbourSelection selection = new(10);
-
     public void Build(AvoidanceCrowd crowd)
     {
         var count = crowd.Count;
@@ -87,7 +85,9 @@ internal sealed class NeighbourGrid : INeighbourSearch
         bucketStart[0] = 0;
     }
 
-    public int FindNearest(AvoidanceCrowd crowd, int agent, int[] found, float[] foundDistanceSquared)
+    public int AgentAt(int rank) => sortedAgent[rank];
+
+    public void FindNearest(AvoidanceCrowd crowd, int agent, NeighbourSelection nearest)
     {
         var x = crowd.PositionX[agent];
         var z = crowd.PositionZ[agent];
@@ -99,12 +99,7 @@ internal sealed class NeighbourGrid : INeighbourSearch
         var firstColumn = Math.Max(column - span, 0);
         var lastColumn = Math.Min(column + span, columns - 1);
         var lastRow = Math.Min(row + span, rows - 1);
-        if (selection.Capacity != crowd.MaxNeighbours)
-        {
-            selection = new NeighbourSelection(crowd.MaxNeighbours);
-        }
-
-        selection.Clear(rangeSquared, crowd.PositionX, crowd.PositionZ);
+        nearest.Clear(rangeSquared, crowd.PositionX, crowd.PositionZ);
 
         for (var r = Math.Max(row - span, 0); r <= lastRow; r++)
         {
@@ -115,14 +110,12 @@ internal sealed class NeighbourGrid : INeighbourSearch
                 var dx = sortedX[s] - x;
                 var dz = sortedZ[s] - z;
                 var distanceSquared = (dx * dx) + (dz * dz);
-                if (distanceSquared <= selection.Bound && sortedAgent[s] != agent)
+                if (distanceSquared <= nearest.Bound && sortedAgent[s] != agent)
                 {
-                    selection.Offer(sortedAgent[s], distanceSquared);
+                    nearest.Offer(sortedAgent[s], distanceSquared);
                 }
             }
         }
-
-        return selection.CopyTo(found, foundDistanceSquared);
     }
 
     private void CountGroups(AvoidanceCrowd crowd)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Stickmob.Engine.Navigation;
 
 /// <summary>
@@ -72,8 +74,12 @@ internal sealed class NeighbourSelection(int capacity)
             distances[j] = distance;
         }
 
-        Array.Copy(agents, found, count);
-        Array.Copy(distances, foundDistanceSquared, count);
+        for (var i = 0; i < count; i++)
+        {
+            found[i] = agents[i];
+            foundDistanceSquared[i] = distances[i];
+        }
+
         return count;
     }
 
@@ -91,13 +97,9 @@ internal sealed class NeighbourSelection(int capacity)
         Bound = MathF.Min(Bound, distances[furthest]);
     }
 
-    private bool Before(int a, float distanceA, int b, float distanceB)
-    {
-        if (distanceA != distanceB)
-        {
-            return distanceA < distanceB;
-        }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Before(int a, float distanceA, int b, float distanceB) =>
+        distanceA < distanceB || (distanceA == distanceB && TieBefore(a, b));
 
-        return xs[a] != xs[b] ? xs[a] < xs[b] : zs[a] < zs[b];
-    }
+    private bool TieBefore(int a, int b) => xs[a] != xs[b] ? xs[a] < xs[b] : zs[a] < zs[b];
 }

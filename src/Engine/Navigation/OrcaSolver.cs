@@ -22,6 +22,7 @@ internal sealed class OrcaSolver
     /// <summary>Agents whose goals are this close share a goal.</summary>
     private const float SameGoal = 0.25f;
 
+    private readonly NeighbourSelection nearest;
     private readonly int[] neighbours;
     private readonly float[] neighbourDistances;
     private readonly OrcaLine[] lines;
@@ -29,6 +30,7 @@ internal sealed class OrcaSolver
 
     public OrcaSolver(int maxNeighbours)
     {
+        nearest = new NeighbourSelection(maxNeighbours);
         neighbours = new int[maxNeighbours];
         neighbourDistances = new float[maxNeighbours];
         lines = new OrcaLine[maxNeighbours];
@@ -37,7 +39,8 @@ internal sealed class OrcaSolver
 
     public Vector2 Solve(AvoidanceCrowd crowd, int agent, float deltaTime)
     {
-        var count = crowd.Search.FindNearest(crowd, agent, neighbours, neighbourDistances);
+        crowd.Search.FindNearest(crowd, agent, nearest);
+        var count = nearest.CopyTo(neighbours, neighbourDistances);
         var position = new Vector2(crowd.PositionX[agent], crowd.PositionZ[agent]);
         var velocity = new Vector2(crowd.VelocityX[agent], crowd.VelocityZ[agent]);
         var desired = new Vector2(crowd.DesiredX[agent], crowd.DesiredZ[agent]);

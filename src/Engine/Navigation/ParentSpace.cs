@@ -1,0 +1,93 @@
+using System.Numerics;
+using Stickmob.Engine.Scene;
+
+namespace Stickmob.Engine.Navigation;
+
+/// <summary>
+/// The world pose of the parent that agent objects hang under (usually one level object
+/// for a whole crowd), worked out once and reused while consecutive agents share it, so
+/// reading and writing thousands of agents does not walk each one's parent chain.
+/// </summary>
+internal sealed class ParentSpace
+{
+    private Transform? parent;
+    private Matrix4x4 toWorld = Matrix4x4.Identity;
+    private Matrix4x4 fromWorld = Matrix4x4.Identity;
+    private Quaternion rotation = Quaternion.Identity;
+    private Quaternion inverseRotation = Quaternion.Identity;
+
+    /// <summary>Forgets the cached pose (the parent may have moved).</summary>
+    public void Forget() => parent = null;
+
+    public Vector3 WorldPosition(Transform transform)
+    {
+        var p = transform.Parent;
+        if (p is null)
+        {
+            return transform.LocalPosition;
+        }
+
+        Use(p);
+        return Vector3.Transform(transform.LocalPosition, toWorld);
+    }
+
+    public void SetWorldPosition(Transform transform, Vector3 world)
+    {
+        var p = transform.Parent;
+        if (p is null)
+        {
+            transform.LocalPosition = world;
+            return;
+        }
+
+        Use(p);
+        transform.LocalPosition = Vector3.Transform(world, fromWorld);
+    }
+
+    public Quaternion WorldRotation(Transform transform)
+    {
+        var p = transform.Parent;
+        if (p is null)
+        {
+            return transform.LocalRotation;
+        }
+
+        Use(p);
+        return rotation * transform.LocalRotation;
+    }
+
+    public void SetWorldRotation(Transform transform, Quaternion world)
+    {
+        var p = transform.Parent;
+        if (p is null)
+        {
+            transform.LocalRotation = world;
+            return;
+        }
+
+        Use(p);
+        transform.LocalRotation = inverseRotation * world;
+    }
+
+    /// <summary>True when <paramref name="transform"/> is the cached parent (writing it moves its children).</summary>
+    public bool Holds(Transform transform) => ReferenceEquals(parent, transform);
+
+    private void Use(Transform p)
+    {
+        if (ReferenceEquals(parent, p))
+        {
+            return;
+        }
+
+        parent = p;
+        toWorld = p.LocalToWorld;
+        if (!Matrix4x4.Invert(toWorld, out fromWorld))
+        {
+            // A parent scaled to nothing: positions under it cannot be placed; keep them where they are.
+            fromWorld = Matrix4x4.Identity;
+        }
+
+        rotation = p.Rotation;
+        inverseRotation = Quaternion.Inverse(rotation);
+    }
+}
