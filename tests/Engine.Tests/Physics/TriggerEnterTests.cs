@@ -57,6 +57,18 @@ public sealed class TriggerEnterTests
     }
 
     [Fact]
+    public void A_contact_made_by_a_per_step_hook_is_delivered_in_that_same_step()
+    {
+        var (_, b) = Pair(triggerA: true, triggerB: false);
+        b.Transform.Position = Apart;
+        b.SceneObject.AddComponent<StepInto>();
+        host.Step(); // per-step hooks begin after a component's first frame
+        Assert.Empty(log);
+        Step();
+        Assert.Equal("a<b b<a |", string.Join(' ', log));
+    }
+
+    [Fact]
     public void A_failing_handler_is_logged_and_the_other_side_still_gets_its_call()
     {
         var sink = new MemoryLogSink();
@@ -196,6 +208,11 @@ public sealed class TriggerEnterTests
     {
         host.Step();
         log.Add("|");
+    }
+
+    private sealed class StepInto : Component
+    {
+        protected internal override void OnPhysicsStep() => Transform.Position = new Vector3(0.8f, 0, 0);
     }
 
     private sealed class Throws : Component
