@@ -14,7 +14,8 @@ namespace Stickmob.Engine.UI;
 /// its local position is the pivot relative to the parent's pivot, so under a canvas the world
 /// position of an element is its pivot in screen pixels. Moving the transform (a tween, setting
 /// <see cref="Transform.Position"/> to a projected world point, re-parenting) is taken over as the
-/// new anchored position at the next layout, so game code may move UI either way.
+/// new anchored position at the next layout, so game code may move UI either way. Scale
+/// applies about the pivot; rotation is not drawn, rectangles stay axis-aligned.
 /// </para>
 /// </summary>
 public sealed class RectTransform : Component

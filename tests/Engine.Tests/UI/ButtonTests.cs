@@ -175,6 +175,15 @@ public sealed class ButtonTests
     }
 
     [Fact]
+    public void Buttons_work_while_the_game_is_paused()
+    {
+        var board = new Board();
+        board.ui.Runtime.Clock.TimeScale = 0f;
+        board.ui.Host.Click(new(150, 150));
+        Assert.Equal(["A"], board.clicks);
+    }
+
+    [Fact]
     public void A_failing_action_is_logged_and_the_next_actions_still_run()
     {
         var board = new Board();
