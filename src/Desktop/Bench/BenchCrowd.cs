@@ -16,7 +16,7 @@ internal sealed class BenchCrowd
 
     private readonly List<(Transform LeftLeg, Transform RightLeg, Transform LeftArm, Transform RightArm, float Phase)> members = [];
 
-    public BenchCrowd(int count)
+    public BenchCrowd(int count, float impostorDistance)
     {
         Part(null, "Runway", PrimitiveKind.Cube, new Vector3(0f, -0.25f, 70f), new Vector3(14f, 0.5f, 170f), Color.FromHex("#F4EBD8"));
         Part(null, "Ground", PrimitiveKind.Plane, new Vector3(0f, -0.6f, 70f), new Vector3(40f, 1f, 40f), Color.FromHex("#9CCB6B"));
@@ -26,7 +26,7 @@ internal sealed class BenchCrowd
         {
             var root = new SceneObject("Stickman");
             root.Transform.LocalPosition = new Vector3(((i % Columns) - ((Columns - 1) / 2f)) * Spacing, 0f, (i / Columns) * Spacing);
-            root.AddComponent<DistantImpostor>().distance = 14f;
+            root.AddComponent<DistantImpostor>().distance = impostorDistance;
             var torso = Part(root.Transform, "Body", PrimitiveKind.Capsule, new Vector3(0f, 1.05f, 0f), new Vector3(0.32f, 0.3f, 0.32f), body);
             var renderer = torso.GetComponent<MeshRenderer>()!;
             renderer.castsBlobShadow = true;

@@ -20,6 +20,9 @@ internal static class RenderBenchmark
 {
     private const float WarmUpSeconds = 1f;
 
+    // A moment of the run cycle with arms and legs well apart.
+    private const float StillPose = 0.2f;
+
     public static int Run(BenchOptions options)
     {
         if (!Display.Available)
@@ -29,7 +32,7 @@ internal static class RenderBenchmark
         }
 
         var runtime = new Runtime(1);
-        var crowd = new BenchCrowd(options.Members);
+        var crowd = new BenchCrowd(options.Members, options.ImpostorDistance);
         var camera = new CameraView(new Vector3(0f, 9f, -8f), Quaternion.CreateFromYawPitchRoll(0f, 35f * MathF.PI / 180f, 0f), 50f);
         using var window = GameWindow.Open(options.Size, fullscreen: false, antialias: false);
         Raylib.ClearWindowState(ConfigFlags.VSyncHint);
@@ -67,7 +70,7 @@ internal static class RenderBenchmark
                 allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
             }
 
-            crowd.Pose((float)now);
+            crowd.Pose(options.Still ? StillPose : (float)now);
             Raylib.BeginDrawing();
             runtime.Step((float)frame);
             if (finished && options.Screenshot is { } path && !Screenshot.Write(path, out var problem))

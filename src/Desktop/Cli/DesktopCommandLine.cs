@@ -76,11 +76,16 @@ public static class DesktopCommandLine
         var benchShot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last measured frame", HelpName = "FILE" };
         benchShot.Validators.Add(NotBlank);
         benchShot.Validators.Add(PngInExistingFolder);
+        var impostorDistance = new Option<float>("--impostor-distance") { Description = "Camera distance beyond which members become impostors", DefaultValueFactory = _ => BenchOptions.DefaultImpostorDistance };
+        impostorDistance.Validators.Add(r => Check(r, r.GetValueOrDefault<float>() is >= 0f and <= 10_000f, "--impostor-distance must be from 0 to 10000"));
+        var still = new Option<bool>("--still") { Description = "Hold every member in one pose" };
         var benchCommand = new Command("bench-render", "Draw a crowd of posed stickmen on the platform and report frame times")
         {
-            members, seconds, naive, benchSize, benchShot,
+            members, seconds, naive, benchSize, benchShot, impostorDistance, still,
         };
-        benchCommand.SetAction(r => bench(new BenchOptions(r.GetValue(members), r.GetValue(seconds), r.GetValue(naive), r.GetValue(benchSize) ?? WindowSize.Default, r.GetValue(benchShot))));
+        benchCommand.SetAction(r => bench(new BenchOptions(
+            r.GetValue(members), r.GetValue(seconds), r.GetValue(naive), r.GetValue(benchSize) ?? WindowSize.Default,
+            r.GetValue(benchShot), r.GetValue(impostorDistance), r.GetValue(still))));
         root.Add(benchCommand);
         return root;
     }

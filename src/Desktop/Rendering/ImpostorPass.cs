@@ -16,6 +16,9 @@ internal sealed unsafe class ImpostorPass : IDisposable
     private const int RowWidth = 1024;
     private const int TexelsPerMember = MaxParts * 2;
 
+    // The ten-sided meshes are a little narrower than the round parts the cards trace.
+    private const float LowPolyWidth = 0.97f;
+
     private readonly GpuMesh quad = new(PrimitiveGeometry.Build(PrimitiveKind.Quad));
     private readonly InstanceBatch cards;
     private readonly SceneShader shader = new(ShaderSources.ImpostorVertex, ShaderSources.ImpostorFragment);
@@ -74,6 +77,7 @@ internal sealed unsafe class ImpostorPass : IDisposable
 
             var world = part.Transform.LocalToWorld;
             Segment(part.mesh.Primitive.Value, world, out a[n], out b[n], out radius[n]);
+            radius[n] *= LowPolyWidth;
             if (part.castsBlobShadow)
             {
                 shadows.Add(world.Translation, part.blobShadowRadius * MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
@@ -152,9 +156,9 @@ internal sealed unsafe class ImpostorPass : IDisposable
                 b = origin + reach;
                 return;
             default:
-                // Capsule: the hemisphere centres sit at y ±0.5; a cylinder is drawn as a capsule of its length.
+                // Capsules and cylinders reach y ±1: a segment of that length less its round ends.
                 radius = MathF.Max(sx, sz);
-                var end = kind == PrimitiveKind.Capsule ? 0.5f : MathF.Max(0f, 1f - (radius / MathF.Max(sy * 2f, 1e-6f)));
+                var end = MathF.Max(0f, 1f - (radius / MathF.Max(sy * 2f, 1e-6f)));
                 a = origin - (y * end);
                 b = origin + (y * end);
                 return;

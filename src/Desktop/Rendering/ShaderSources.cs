@@ -179,7 +179,13 @@ internal static class ShaderSources
                     if (depth < nearest)
                     {
                         nearest = depth;
-                        normal = (off.x * cardRight + off.y * cardUp - h * cardForward) / radius;
+                        // The normal leaves the part's own axis in 3D, which may lean toward or away from the camera.
+                        vec3 a3 = vec3(a, looks[i].y);
+                        vec3 ab3 = vec3(ends[i].zw, looks[i].z) - a3;
+                        vec3 p3 = vec3(local, depth);
+                        float t3 = clamp(dot(p3 - a3, ab3) / max(dot(ab3, ab3), 1e-8), 0.0, 1.0);
+                        vec3 n3 = p3 - (a3 + ab3 * t3);
+                        normal = n3.x * cardRight + n3.y * cardUp + n3.z * cardForward;
                         code = looks[i].w;
                     }
                 }
@@ -194,7 +200,7 @@ internal static class ShaderSources
             float bits = abs(code);
             vec3 albedo = vec3(floor(bits / 65536.0), mod(floor(bits / 256.0), 256.0), mod(bits, 256.0)) / 255.0;
             vec3 world = cardCentre + cardRight * local.x + cardUp * local.y + cardForward * nearest;
-            finalColor = vec4(shade(albedo, normal, world, code < 0.0 ? 1.0 : 0.0), 1.0);
+            finalColor = vec4(shade(albedo, normalize(normal), world, code < 0.0 ? 1.0 : 0.0), 1.0);
         }
         """;
 }

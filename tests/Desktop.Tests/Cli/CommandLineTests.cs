@@ -40,6 +40,7 @@ public sealed class CommandLineTests
     [InlineData("bench-render", "--members", "0")]
     [InlineData("bench-render", "--seconds", "0")]
     [InlineData("bench-render", "--seconds", "NaN")]
+    [InlineData("bench-render", "--impostor-distance", "-1")]
     public void Bad_benchmark_arguments_exit_2(string command, string option, string value)
     {
         var (code, _, bench, _) = Parse(command, option, value);
@@ -86,5 +87,14 @@ public sealed class CommandLineTests
         Assert.Equal(0, code);
         Assert.Null(game);
         Assert.Equal(new BenchOptions(4000, 10f, true, WindowSize.Default), bench);
+    }
+
+    [Fact]
+    public void The_benchmark_can_hold_a_pose_and_move_the_impostor_distance()
+    {
+        var (code, _, bench, _) = Parse("bench-render", "--members", "20", "--still", "--impostor-distance", "0");
+
+        Assert.Equal(0, code);
+        Assert.Equal(new BenchOptions(20, 10f, false, WindowSize.Default, null, 0f, true), bench);
     }
 }
