@@ -1,3 +1,5 @@
+using Stickmob.Engine.Content;
+using Stickmob.Engine.Scene;
 using Tarnwick.Core;
 
 namespace Stickmob.Game.Tests.Fixtures;
@@ -13,13 +15,13 @@ internal sealed class MemoryResourceFolder : IResourceFolder
 
     public void Remove(string path) => assets.Remove(path);
 
-    public T? Load<T>(string name) where T : class
+    public T? Load<T>(string name) where T : class, ISharedAsset
     {
         Loads++;
         return assets.TryGetValue(name, out var asset) ? asset as T : null;
     }
 
-    public IReadOnlyList<T> LoadAll<T>(string folder) where T : class
+    public IReadOnlyList<T> LoadAll<T>(string folder) where T : DataAsset
     {
         Loads++;
         return [.. assets.Where(a => a.Key.StartsWith(folder, StringComparison.Ordinal)).Select(a => a.Value).OfType<T>()];

@@ -1,4 +1,5 @@
 using Stickmob.Engine.Hosting;
+using Stickmob.Engine.Scene;
 using Tarnwick.Core;
 
 /// <summary>
@@ -15,7 +16,7 @@ public static class GlobalSettingsHolder
 
     private static ClassWide Caches => Runtime.Current.Statics<ClassWide>();
 
-    private static T? Cached<T>(ref T? cache, string name) where T : class
+    private static T? Cached<T>(ref T? cache, string name) where T : class, ISharedAsset
     {
         cache ??= ResourceFolder.Current.Load<T>(name);
         return cache;

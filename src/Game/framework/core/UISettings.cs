@@ -1,4 +1,4 @@
-using Stickmob.Engine.Scene;
+using Stickmob.Engine.Content;
 
 namespace Tarnwick.Core;
 
@@ -6,7 +6,7 @@ namespace Tarnwick.Core;
 /// The "UI Settings" data asset. Only <see cref="TutorialType"/> is read at run time: the
 /// screen template in use is the one placed in the scene.
 /// </summary>
-public sealed class UISettings : ISharedAsset
+public sealed class UISettings : DataAsset
 {
     public Enum_UITemplates UITemplate;
 

@@ -1,10 +1,11 @@
+using Stickmob.Engine.Content;
 using Stickmob.Engine.Navigation;
 using Stickmob.Engine.Scene;
 
 namespace Tarnwick.Core.Level;
 
 /// <summary>One level: its title, its template object, its walkable area and its age and card types.</summary>
-public sealed class LevelData : ISharedAsset
+public sealed class LevelData : DataAsset
 {
     public Enum_LevelType levelNameType;
 

@@ -1,9 +1,10 @@
+using Stickmob.Engine.Content;
 using Stickmob.Engine.Scene;
 
 namespace Tarnwick.Core.Pool;
 
 /// <summary>One pool: what it copies, how many copies it makes at boot and its capacity.</summary>
-public sealed class PoolObjectData : ISharedAsset
+public sealed class PoolObjectData : DataAsset
 {
     /// <summary>Spelled exactly like a member of <see cref="Enum_PoolObject"/>.</summary>
     public string poolName = "";

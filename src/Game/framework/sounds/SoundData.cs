@@ -1,10 +1,10 @@
 using Stickmob.Engine.Audio;
-using Stickmob.Engine.Scene;
+using Stickmob.Engine.Content;
 
 namespace Tarnwick.Core.Sounds;
 
 /// <summary>One sound: its name, its clip and how its source plays it.</summary>
-public sealed class SoundData : ISharedAsset
+public sealed class SoundData : DataAsset
 {
     /// <summary>The name of its object and the key it is found by.</summary>
     public string audioName = "";

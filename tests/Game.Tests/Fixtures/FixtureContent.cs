@@ -1,0 +1,19 @@
+using Stickmob.Engine.Content;
+using Stickmob.Engine.UI;
+using Tarnwick.Core;
+
+namespace Stickmob.Game.Tests.Fixtures;
+
+/// <summary>The small content folder next to the tests: a loading scene, a gameplay scene and a few assets.</summary>
+internal static class FixtureContent
+{
+    public static string Root => Path.Combine(AppContext.BaseDirectory, "Fixtures", "Content");
+
+    public static ContentLibrary Library()
+    {
+        var library = new ContentLibrary(Root);
+        library.RegisterTypes(typeof(Image).Assembly);
+        library.RegisterTypes(typeof(GameBrain).Assembly);
+        return library;
+    }
+}
