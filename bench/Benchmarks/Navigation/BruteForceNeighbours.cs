@@ -19,7 +19,7 @@ internal sealed class BruteForceNeighbours : INeighbourSearch
         var x = crowd.PositionX[agent];
         var z = crowd.PositionZ[agent];
         var group = crowd.Group[agent];
-        var rangeSquared = crowd.NeighbourDistance * crowd.NeighbourDistance;
+        var rangeSquared = crowd.SearchRange * crowd.SearchRange;
         nearest.Clear(rangeSquared, crowd.PositionX, crowd.PositionZ);
         for (var other = 0; other < crowd.Count; other++)
         {

@@ -36,7 +36,10 @@ public sealed class AgentSystem
         set => crowd.TimeHorizon = value;
     }
 
-    /// <summary>Agents further apart than this, centre to centre, do not consider each other.</summary>
+    /// <summary>
+    /// Agents further apart than this, centre to centre, do not consider each other (searched
+    /// at least four radii of the largest agent out, whatever is set here).
+    /// </summary>
     public float NeighbourDistance
     {
         get => crowd.NeighbourDistance;
@@ -76,7 +79,7 @@ public sealed class AgentSystem
         ArgumentNullException.ThrowIfNull(area);
         if (area.polygons is null)
         {
-            throw new ArgumentException($"walkable area '{area.name}': polygons is missing", nameof(area));
+            throw new ArgumentException($"walkable area '{area.name}': polygons is missing");
         }
 
         var next = new List<WalkableArea>(areas) { area };

@@ -79,6 +79,12 @@ internal sealed class AvoidanceCrowd
         set => timeHorizon = Positive(value, nameof(TimeHorizon));
     }
 
+    /// <summary>
+    /// How far this step's neighbour search reaches: the neighbour distance, but never less
+    /// than four radii of the largest agent, so big agents still see each other coming.
+    /// </summary>
+    public float SearchRange { get; private set; } = 2f;
+
     /// <summary>Agents further apart than this (centre to centre) do not consider each other.</summary>
     public float NeighbourDistance
     {
@@ -155,6 +161,13 @@ internal sealed class AvoidanceCrowd
     /// <summary>Computes every agent's new velocity for a step of <paramref name="deltaTime"/> seconds.</summary>
     public void ComputeVelocities(float deltaTime)
     {
+        var largest = 0f;
+        for (var i = 0; i < Count; i++)
+        {
+            largest = MathF.Max(largest, Radius[i]);
+        }
+
+        SearchRange = MathF.Max(neighbourDistance, 4f * largest);
         Search.Build(this);
         var workers = Math.Min(solvers.Length, Math.Max(Count / AgentsPerWorker, 1));
         if (workers == 1)

@@ -33,7 +33,7 @@ internal sealed class NeighbourGrid : INeighbourSearch
         MeasureBounds(crowd, out var minX, out var minZ, out var maxX, out var maxZ);
         CountGroups(crowd);
 
-        var range = crowd.NeighbourDistance;
+        var range = crowd.SearchRange;
         var cellSize = range / CellsPerRange;
         var width = maxX - minX;
         var depth = maxZ - minZ;
@@ -91,7 +91,7 @@ internal sealed class NeighbourGrid : INeighbourSearch
     {
         var x = crowd.PositionX[agent];
         var z = crowd.PositionZ[agent];
-        var range = crowd.NeighbourDistance;
+        var range = crowd.SearchRange;
         var rangeSquared = range * range;
         var groupBase = GroupSlot(crowd.Group[agent]) * columns * rows;
         var column = Column(x);

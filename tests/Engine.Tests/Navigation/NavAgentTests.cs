@@ -74,13 +74,15 @@ public sealed class NavAgentTests
     }
 
     [Theory]
-    [InlineData(0, 0.95f)]
-    [InlineData(1, 0f)]
-    public void Agents_crossing_head_on_keep_apart_only_from_their_own_group(int otherGroup, float leastSeparationInDiameters)
+    [InlineData(0, 0.95f, 0.5f)]
+    [InlineData(0, 0.95f, 1.5f)]
+    [InlineData(1, 0f, 0.5f)]
+    public void Agents_crossing_head_on_keep_apart_only_from_their_own_group(int otherGroup, float leastSeparationInDiameters, float radius)
     {
         var host = new HeadlessHost(new Runtime(1));
         var west = Agent("west", new Vector3(-6, 0, 0));
         var east = Agent("east", new Vector3(6, 0, 0.01f), otherGroup);
+        west.radius = east.radius = radius;
         west.SetDestination(new Vector3(6, 0, 0));
         east.SetDestination(new Vector3(-6, 0, 0));
 
