@@ -18,6 +18,9 @@ public sealed class AgentSystem
     /// <summary>Facing within this many degrees of its motion is facing it.</summary>
     private const float MinTurn = 0.01f;
 
+    /// <summary>Closer than this to the shared edge it heads for, an agent counts as on it.</summary>
+    private const float OnEdge = 0.01f;
+
     /// <summary>Arrival slack, so rounding cannot keep an agent creeping at its stopping distance.</summary>
     private const float ArrivalSlack = 1e-3f;
 
@@ -221,8 +224,10 @@ public sealed class AgentSystem
                 agent.polygonHint = surface.Locate(here, agent.polygonHint);
                 if (surface.NextWaypoint(here, agent.polygonHint, agent.destinationPolygon, crowd.Radius[i], out var waypoint))
                 {
-                    heading = waypoint;
                     remaining = Vector2.Distance(here, waypoint) + Vector2.Distance(waypoint, goal);
+
+                    // Standing on the shared edge itself: step over it towards the goal.
+                    heading = Vector2.DistanceSquared(here, waypoint) > OnEdge * OnEdge ? waypoint : goal;
                 }
             }
 

@@ -59,6 +59,19 @@ public sealed class WalkableAreaTests
     }
 
     [Fact]
+    public void Agent_standing_on_a_shared_edge_walks_on_across_it()
+    {
+        var host = new HeadlessHost(new Runtime(1));
+        host.Runtime.Agents.AddWalkableArea(Corner());
+        var agent = Agent(new Vector3(4, 0, 17));
+        agent.SetDestination(new Vector3(20, 0, 17));
+
+        host.RunSeconds(8);
+
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(20, 0, 17)) < 0.05f, $"ended at {agent.Transform.Position}");
+    }
+
+    [Fact]
     public void Destination_and_enabled_agent_are_put_on_the_area()
     {
         var host = new HeadlessHost(new Runtime(1));
