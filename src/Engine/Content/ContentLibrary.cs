@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
+using Stickmob.Engine.Audio;
 using Stickmob.Engine.Scene;
 
 namespace Stickmob.Engine.Content;
@@ -11,6 +12,11 @@ namespace Stickmob.Engine.Content;
 /// can serve several runtimes on several threads. Types named in files must be registered
 /// first; nothing is looked up by a type name from a file.
 /// </summary>
+/// <remarks>
+/// A data asset is any registered class that is an <see cref="ISharedAsset"/> but not a
+/// component (<see cref="DataAsset"/> subclasses also learn their name). Audio clips load
+/// from .wav and .ogg files; other asset kinds need <see cref="RegisterAssetLoader{T}"/>.
+/// </remarks>
 /// <remarks>
 /// A failed load leaves the caches as they were before it, so fixing the file and loading
 /// again works. A missing asset or template yields none; the caller decides.
@@ -26,19 +32,23 @@ public sealed class ContentLibrary
     private readonly Lock gate = new();
     private readonly Dictionary<string, Type> types = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, (string Expected, Func<JsonElement, (bool, object?)> Parse)> readers = [];
-    private readonly Dictionary<Type, (string Extension, Func<string, ISharedAsset> Load)> loaders = [];
-    private readonly Dictionary<string, DataAsset> assets = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, (string[] Extensions, Func<string, ISharedAsset> Load)> loaders = [];
+    private readonly Dictionary<string, ISharedAsset> assets = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type, string), ISharedAsset> otherAssets = [];
     private readonly Dictionary<string, SceneObject> templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> scenes = new(StringComparer.Ordinal);
-    private readonly Dictionary<(string, Type), DataAsset[]> folders = [];
+    private readonly Dictionary<(string, Type), ISharedAsset[]> folders = [];
     private readonly List<string> building = [];
     private readonly List<Action> undo = [];
     private Dictionary<string, ContentFile>? prefetched;
     private string[]? sceneList;
     private int depth;
 
-    public ContentLibrary(string rootDirectory) => paths = new ContentPaths(rootDirectory);
+    public ContentLibrary(string rootDirectory)
+    {
+        paths = new ContentPaths(rootDirectory);
+        RegisterAssetLoader(path => new AudioClip(Path.GetFileNameWithoutExtension(path), Path.GetRelativePath(paths.Root, path).Replace('\\', '/')), "wav", "ogg");
+    }
 
     /// <summary>The content folder, as a full path.</summary>
     public string RootDirectory => paths.Root;
@@ -51,8 +61,7 @@ public sealed class ContentLibrary
 
     public void RegisterType(Type type)
     {
-        var content = typeof(Component).IsAssignableFrom(type) || typeof(DataAsset).IsAssignableFrom(type);
-        if (!content || type.IsAbstract || type.ContainsGenericParameters || type.GetConstructor(Type.EmptyTypes) is null)
+        if (!IsContentType(type))
         {
             throw new ArgumentException($"{type.FullName} is not a concrete component or data asset type with a parameterless constructor", nameof(type));
         }
@@ -73,8 +82,7 @@ public sealed class ContentLibrary
     {
         foreach (var type in assembly.GetExportedTypes())
         {
-            var content = typeof(Component).IsAssignableFrom(type) || typeof(DataAsset).IsAssignableFrom(type);
-            if (content && !type.IsAbstract && !type.ContainsGenericParameters && type.GetConstructor(Type.EmptyTypes) is not null)
+            if (IsContentType(type))
             {
                 RegisterType(type);
             }
@@ -91,38 +99,35 @@ public sealed class ContentLibrary
     }
 
     /// <summary>
-    /// Loads assets of type <typeparamref name="T"/> (clips, meshes, fonts) from files
-    /// "Resources/name.<paramref name="extension"/>"; <paramref name="load"/> gets the full path.
+    /// Loads assets of type <typeparamref name="T"/> (meshes, fonts) from the first existing file
+    /// "Resources/name.ext" of <paramref name="extensions"/>; <paramref name="load"/> gets its full path.
     /// </summary>
-    public void RegisterAssetLoader<T>(string extension, Func<string, T> load) where T : class, ISharedAsset
+    public void RegisterAssetLoader<T>(Func<string, T> load, params string[] extensions) where T : class, ISharedAsset
     {
-        if (typeof(DataAsset).IsAssignableFrom(typeof(T)))
+        if (extensions.Length == 0)
         {
-            throw new ArgumentException($"{typeof(T).Name} is a data asset; data assets load from JSON", nameof(load));
+            throw new ArgumentException("an asset loader needs at least one file extension", nameof(extensions));
         }
 
         lock (gate)
         {
-            loaders[typeof(T)] = (extension.StartsWith('.') ? extension : "." + extension, path => load(path));
+            loaders[typeof(T)] = ([.. extensions.Select(e => e.StartsWith('.') ? e : "." + e)], path => load(path));
         }
     }
 
     /// <summary>The asset "Resources/<paramref name="name"/>" ("Global Settings", "Levels/Level 3"), or none if there is no such file.</summary>
-    public T? Load<T>(string name) where T : class, ISharedAsset => Guarded(() =>
-        typeof(DataAsset).IsAssignableFrom(typeof(T))
-            ? (T?)(object?)LoadData(name, typeof(T), null, "")
-            : (T?)LoadOther(typeof(T), name, null, ""));
+    public T? Load<T>(string name) where T : class => Guarded(() => (T?)LoadAsset(typeof(T), name, null, ""));
 
     /// <summary>
     /// Every data asset of type <typeparamref name="T"/> under "Resources/<paramref name="folder"/>"
     /// and its subfolders, in ordinal order of their paths. Other files there are skipped.
     /// </summary>
-    public T[] LoadAll<T>(string folder) where T : DataAsset => Guarded(() =>
+    public T[] LoadAll<T>(string folder) where T : class => Guarded(() =>
     {
         folder = folder.TrimEnd('/');
         if (!folders.TryGetValue((folder, typeof(T)), out var found))
         {
-            found = [.. AssetNames(folder).Select(name => LoadData(name, typeof(DataAsset), null, "")).OfType<T>()];
+            found = [.. AssetNames(folder).Select(name => LoadData(name, typeof(ISharedAsset), null, "")).OfType<T>().Cast<ISharedAsset>()];
             Remember(folders, (folder, typeof(T)), found);
         }
 
@@ -149,11 +154,10 @@ public sealed class ContentLibrary
         return ok;
     }
 
-    internal object AssetForField(Type type, string name, ContentFile from, string path)
-    {
-        var asset = typeof(DataAsset).IsAssignableFrom(type) ? LoadData(name, type, from, path) : LoadOther(type, name, from, path);
-        return asset ?? throw from.Fail(path, $"dangling reference: no {type.Name} asset '{name}'");
-    }
+    internal bool HasLoader(Type type) => loaders.ContainsKey(type);
+
+    internal object AssetForField(Type type, string name, ContentFile from, string path) =>
+        LoadAsset(type, name, from, path) ?? throw from.Fail(path, $"dangling reference: no {type.Name} asset '{name}'");
 
     internal SceneObject TemplateForField(string name, ContentFile from, string path) =>
         TemplateNamed(name, from, path) ?? throw from.Fail(path, $"dangling reference: no template '{name}'");
@@ -362,7 +366,19 @@ public sealed class ContentLibrary
         return [.. list];
     }
 
-    private DataAsset? LoadData(string name, Type expected, ContentFile? from, string path)
+    private static bool IsContentType(Type type)
+    {
+        var kind = typeof(Component).IsAssignableFrom(type) || (type.IsClass && typeof(ISharedAsset).IsAssignableFrom(type));
+        return kind && !type.IsAbstract && !type.ContainsGenericParameters && type.GetConstructor(Type.EmptyTypes) is not null;
+    }
+
+    private static bool IsDataType(Type type) => !typeof(Component).IsAssignableFrom(type) && typeof(ISharedAsset).IsAssignableFrom(type);
+
+    /// <summary>Through the type's registered loader if it has one, else as a JSON data asset.</summary>
+    private object? LoadAsset(Type type, string name, ContentFile? from, string path) =>
+        loaders.ContainsKey(type) ? LoadOther(type, name, from, path) : LoadData(name, type, from, path);
+
+    private ISharedAsset? LoadData(string name, Type expected, ContentFile? from, string path)
     {
         var fullPath = Resolve(ResourcesFolder, name, JsonExtension, from, path);
         if (!assets.TryGetValue(name, out var asset))
@@ -385,7 +401,7 @@ public sealed class ContentLibrary
         return asset;
     }
 
-    private DataAsset BuildData(string name, string fullPath)
+    private ISharedAsset BuildData(string name, string fullPath)
     {
         using var file = ReadFile(fullPath);
         file.CheckKeys(file.Root, "$", "a data asset", "type", "fields");
@@ -394,14 +410,18 @@ public sealed class ContentLibrary
             throw file.Fail("$", "a data asset needs a \"type\"");
         }
 
-        var type = typeName.ValueKind == JsonValueKind.String && types.TryGetValue(typeName.GetString()!, out var t) && typeof(DataAsset).IsAssignableFrom(t) ? t : null;
+        var type = typeName.ValueKind == JsonValueKind.String && types.TryGetValue(typeName.GetString()!, out var t) && IsDataType(t) ? t : null;
         if (type is null)
         {
             throw file.Expected("$.type", "a registered data asset type", typeName);
         }
 
-        var asset = (DataAsset)Activator.CreateInstance(type)!;
-        asset.Name = name[(name.LastIndexOf('/') + 1)..];
+        var asset = (ISharedAsset)Activator.CreateInstance(type)!;
+        if (asset is DataAsset named)
+        {
+            named.Name = name[(name.LastIndexOf('/') + 1)..];
+        }
+
         Remember(assets, name, asset);
         if (file.Root.TryGetProperty("fields", out var fields))
         {
@@ -413,19 +433,14 @@ public sealed class ContentLibrary
 
     private ISharedAsset? LoadOther(Type type, string name, ContentFile? from, string path)
     {
-        if (!loaders.TryGetValue(type, out var loader))
-        {
-            var message = $"no loader is registered for {type.Name} assets";
-            throw from is null ? new InvalidOperationException(message) : from.Fail(path, message);
-        }
-
-        var fullPath = Resolve(ResourcesFolder, name, loader.Extension, from, path);
+        var loader = loaders[type];
         if (otherAssets.TryGetValue((type, name), out var asset))
         {
             return asset;
         }
 
-        if (!File.Exists(fullPath))
+        var fullPath = loader.Extensions.Select(extension => Resolve(ResourcesFolder, name, extension, from, path)).FirstOrDefault(File.Exists);
+        if (fullPath is null)
         {
             return null;
         }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Stickmob.Engine.Physics;
 using Stickmob.Engine.Rendering;
 using Stickmob.Engine.Scene;
 
@@ -93,6 +94,18 @@ internal sealed class ValueBinder(ContentLibrary library, ContentFile file, Refe
         if (type == typeof(Color))
         {
             return ReadColor(json, path);
+        }
+
+        if (type == typeof(LayerMask))
+        {
+            return ReadLayerMask(json, path);
+        }
+
+        if (type == typeof(Mesh) && json.ValueKind == JsonValueKind.String && !library.HasLoader(type))
+        {
+            return Enum.TryParse<PrimitiveKind>(json.GetString(), out var kind) && Enum.IsDefined(kind) && json.GetString() == kind.ToString()
+                ? Mesh.Of(kind)
+                : throw file.Expected(path, $"a primitive mesh ({string.Join(", ", Enum.GetNames<PrimitiveKind>())})", json);
         }
 
         if (typeof(EngineObject).IsAssignableFrom(type) || type == typeof(Transform))
@@ -187,6 +200,29 @@ internal sealed class ValueBinder(ContentLibrary library, ContentFile file, Refe
         }
 
         throw file.Expected(path, "a colour [r, g, b, a] or \"#RRGGBBAA\"", json);
+    }
+
+    /// <summary>A list of layer names, or the mask's bits as an integer.</summary>
+    private LayerMask ReadLayerMask(JsonElement json, string path)
+    {
+        if (json.ValueKind == JsonValueKind.Number && json.TryGetInt32(out var bits))
+        {
+            return new LayerMask(bits);
+        }
+
+        var mask = 0;
+        foreach (var (item, i) in json.ValueKind == JsonValueKind.Array ? json.EnumerateArray().Select((item, i) => (item, i)) : [])
+        {
+            var layer = item.ValueKind == JsonValueKind.String ? Layers.NameToLayer(item.GetString()!) : -1;
+            if (layer < 0)
+            {
+                throw file.Expected(ContentFile.Item(path, i), $"a layer named in {ContentLibrary.ProjectFileName}", item);
+            }
+
+            mask |= 1 << layer;
+        }
+
+        return json.ValueKind == JsonValueKind.Array ? new LayerMask(mask) : throw file.Expected(path, "a list of layer names", json);
     }
 
     private static float[]? ReadNumbers(JsonElement json, int min, int max)

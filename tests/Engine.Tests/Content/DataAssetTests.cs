@@ -1,6 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
+using Stickmob.Engine.Audio;
 using Stickmob.Engine.Content;
+using Stickmob.Engine.Navigation;
+using Stickmob.Engine.Physics;
 using Stickmob.Engine.Rendering;
 using Stickmob.Engine.Scene;
 
@@ -120,31 +123,69 @@ public sealed class DataAssetTests
     public void Registered_readers_and_loaders_serve_types_the_library_does_not_know()
     {
         using var folder = new ContentFolder(
-            ("Resources/Clips/hit.wav", "RIFF"),
-            ("Resources/Prefabs/Speaker.json", """{ "components": [{ "type": "Speaker", "fields": { "clip": "Clips/hit", "mask": ["Default"] } }] }"""));
+            ("Resources/Shapes/hat.shape", "brim"),
+            ("Resources/Prefabs/Hat.json", """{ "components": [{ "type": "Hat", "fields": { "shape": "Shapes/hat", "size": "L" } }] }"""));
         var library = folder.Library();
-        library.RegisterType<Speaker>();
-        library.RegisterAssetLoader("wav", path => new Clip(File.ReadAllText(path)));
-        library.RegisterValueReader("a list of layer names", (JsonElement json, out Mask mask) =>
+        library.RegisterType<Hat>();
+        library.RegisterAssetLoader(path => new Shape(File.ReadAllText(path)), "shape");
+        library.RegisterValueReader("S, M or L", (JsonElement json, out Size size) =>
         {
-            mask = new Mask(json.ValueKind == JsonValueKind.Array ? json.GetArrayLength() : -1);
-            return mask.Count >= 0;
+            size = new Size(json.ValueKind == JsonValueKind.String ? "SML".IndexOf(json.GetString()!, StringComparison.Ordinal) : -1);
+            return size.Index >= 0;
         });
 
-        var speaker = library.LoadTemplate("Prefabs/Speaker")!.GetComponent<Speaker>()!;
+        var hat = library.LoadTemplate("Prefabs/Hat")!.GetComponent<Hat>()!;
 
-        Assert.Equal("RIFF", speaker.clip!.Data);
-        Assert.Same(speaker.clip, library.Load<Clip>("Clips/hit"));
-        Assert.Equal(1, speaker.mask.Count);
+        Assert.Equal("brim", hat.shape!.Data);
+        Assert.Same(hat.shape, library.Load<Shape>("Shapes/hat"));
+        Assert.Equal(2, hat.size.Index);
     }
 
-    public sealed record Clip(string Data) : ISharedAsset;
-
-    public readonly record struct Mask(int Count);
-
-    public sealed class Speaker : Component
+    [Fact]
+    public void Engine_asset_kinds_read_from_names()
     {
-        public Clip? clip;
-        public Mask mask;
+        using var folder = new ContentFolder(
+            ("Project.json", """{ "layers": { "Asset Test Layer": 23 } }"""),
+            ("Resources/Sounds/hit.ogg", "OggS"),
+            ("Resources/Areas/Field.json", """{ "type": "WalkableArea", "fields": { "name": "field", "polygons": [[[0, 0], [4, 0], [4, 4]]] } }"""),
+            ("Resources/Look.json", """
+                {
+                  "type": "Look",
+                  "fields": {
+                    "clip": "Sounds/hit",
+                    "mesh": "Capsule",
+                    "mask": ["Default", "Asset Test Layer"],
+                    "area": "Areas/Field",
+                  },
+                }
+                """));
+        var library = folder.Library();
+        library.RegisterType<Look>();
+        library.RegisterType<WalkableArea>();
+
+        var look = library.Load<Look>("Look")!;
+
+        Assert.Equal(("hit", "Resources/Sounds/hit.ogg"), (look.clip!.Name, look.clip.Path));
+        Assert.Same(Mesh.Capsule, look.mesh);
+        Assert.Equal(1 | (1 << 23), look.mask.Value);
+        Assert.Equal(4f, look.area!.polygons[0][2][1]);
+    }
+
+    public sealed record Shape(string Data) : ISharedAsset;
+
+    public readonly record struct Size(int Index);
+
+    public sealed class Hat : Component
+    {
+        public Shape? shape;
+        public Size size;
+    }
+
+    public sealed class Look : ISharedAsset
+    {
+        public AudioClip? clip;
+        public Mesh? mesh;
+        public LayerMask mask;
+        public WalkableArea? area;
     }
 }
