@@ -1,0 +1,140 @@
+using System.Numerics;
+using Stickmob.Engine.Animation;
+using Stickmob.Engine.Diagnostics;
+using Stickmob.Engine.Hosting;
+using Stickmob.Engine.Navigation;
+using Stickmob.Engine.Physics;
+using Stickmob.Engine.Scene;
+using Stickmob.Game.Analytics;
+using Tarnwick.Core;
+using Tarnwick.Core.Level;
+using Tarnwick.Core.Pool;
+using Tarnwick.Core.Sounds;
+using Tarnwick.Core.UI;
+
+namespace Stickmob.Benchmarks.Crowd;
+
+/// <summary>
+/// A headless game with the framework's services and one level holding two crowds that face
+/// each other across a walkable platform, with stickmen made like the game's own.
+/// </summary>
+internal sealed class BenchGame
+{
+    public BenchGame(float frameTime)
+    {
+        Runtime = new Runtime(7);
+        Runtime.Log.ClearSinks();
+        var errors = new MemoryLogSink();
+        Runtime.Log.AddSink(errors);
+        Host = new HeadlessHost(Runtime, frameTime);
+        GameAnalytics.Sink = NoAnalytics.Instance;
+        var resources = new Resources();
+        ResourceFolder.Current = resources;
+        var level = SceneObject.CreateTemplate("Bench Level");
+        Crowd(level, "PlayerCrowd", PlayerType.Player, new Vector3(0, 0, -12));
+        Crowd(level, "EnemyCrowd", PlayerType.Enemy, new Vector3(0, 0, 12));
+        var platform = new WalkableArea();
+        platform.polygons.Add([[-30f, -60f], [30f, -60f], [30f, 60f], [-30f, 60f]]);
+        resources.assets["Level Settings"] = new LevelSettings
+        {
+            Levels = [new LevelData { levelName = "Bench", templateObject = level, useNavmesh = true, levelNavmesh = platform }],
+        };
+        resources.assets["UI Settings"] = new UISettings();
+        resources.assets["Global Settings"] = new GlobalSettings();
+        foreach (var pool in Enum.GetValues<Enum_PoolObject>())
+        {
+            var template = pool is Enum_PoolObject.PlayerStickman or Enum_PoolObject.EnemyStickman ? Stickman(pool.ToString()) : SceneObject.CreateTemplate(pool.ToString());
+            // Enough idle copies made up front that a fight never grows a pool mid-run.
+            resources.assets[PoolBrain.DataFolder + pool] = new PoolObjectData { poolName = pool.ToString(), templateObject = template, spawnCount = 2100 };
+        }
+
+        var scene = SceneObject.CreateTemplate("Bench Scene");
+        foreach (var service in new[] { typeof(EventBrain), typeof(PrefsBrain), typeof(SoundBrain), typeof(LevelBrain), typeof(PoolBrain), typeof(UIBrain), typeof(UpgradeBrain), typeof(GameBrain) })
+        {
+            var obj = SceneObject.CreateTemplate(service.Name);
+            obj.Transform.SetParent(scene.Transform, false);
+            obj.AddComponent(service);
+        }
+
+        SceneObject.Instantiate(scene);
+        Host.Step();
+        var failures = string.Join("; ", errors.Messages(LogLevel.Error));
+        if (failures.Length > 0 || LevelBrain.Instance?.currentLevelObject == null)
+        {
+            throw new InvalidOperationException($"the bench game did not boot: {failures}");
+        }
+
+        Runtime.Log.RemoveSink(errors);
+    }
+
+    public Runtime Runtime { get; }
+
+    public HeadlessHost Host { get; }
+
+    public CrowdManager Player => Find("PlayerCrowd");
+
+    public CrowdManager Enemy => Find("EnemyCrowd");
+
+    /// <summary>Sends both crowds at the middle of the platform, as a fight does: agents and bodies on, glide off.</summary>
+    public void Charge()
+    {
+        foreach (var crowd in new[] { Player, Enemy })
+        {
+            foreach (var member in crowd.memberList)
+            {
+                member.isPulling = false;
+                member.SetEnableController(true);
+                member._agent!.Enabled = true;
+                member._agent.SetDestination(Vector3.Zero);
+                member.SetRun();
+            }
+        }
+    }
+
+    private CrowdManager Find(string name) =>
+        LevelBrain.Instance!.currentLevelObject!.Transform.Find(name)!.SceneObject.GetComponent<CrowdManager>()!;
+
+    private static SceneObject Stickman(string name)
+    {
+        var root = SceneObject.CreateTemplate(name);
+        root.Layer = Layers.Register("Stickman");
+        var trigger = root.AddComponent<SphereCollider>();
+        trigger.isTrigger = true;
+        trigger.radius = 0.3f;
+        trigger.Enabled = false;
+        var body = root.AddComponent<CharacterController>();
+        body.radius = 0.25f;
+        body.height = 1.8f;
+        var agent = root.AddComponent<NavAgent>();
+        agent.radius = 0.25f;
+        agent.speed = 6f;
+        agent.avoidanceGroup = name.StartsWith("Player", StringComparison.Ordinal) ? 0 : 1;
+        var member = root.AddComponent<CrowdMember>();
+        member._triggerCollider = trigger;
+        member._characterController = body;
+        member._animator = root.AddComponent<Animator>();
+        member._agent = agent;
+        return root;
+    }
+
+    private static void Crowd(SceneObject level, string name, PlayerType side, Vector3 at)
+    {
+        var root = SceneObject.CreateTemplate(name);
+        root.Transform.SetParent(level.Transform, false);
+        root.Transform.LocalPosition = at;
+        var crowd = root.AddComponent<CrowdManager>();
+        crowd.type = side;
+        crowd._poolName = side == PlayerType.Player ? Enum_PoolObject.PlayerStickman : Enum_PoolObject.EnemyStickman;
+        crowd.splashPoolName = side == PlayerType.Player ? Enum_PoolObject.PlayerSplash : Enum_PoolObject.EnemySplash;
+    }
+
+    private sealed class Resources : IResourceFolder
+    {
+        public readonly SortedDictionary<string, object> assets = new(StringComparer.Ordinal);
+
+        public T? Load<T>(string name) where T : class => assets.TryGetValue(name, out var asset) ? asset as T : null;
+
+        public IReadOnlyList<T> LoadAll<T>(string folder) where T : class =>
+            [.. assets.Where(a => a.Key.StartsWith(folder, StringComparison.Ordinal)).Select(a => a.Value).OfType<T>()];
+    }
+}
