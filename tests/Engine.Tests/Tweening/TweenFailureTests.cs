@@ -17,16 +17,20 @@ public sealed class TweenFailureTests
         host.Runtime.Log.AddSink(logSink);
     }
 
-    [Fact]
-    public void A_tween_whose_object_is_destroyed_stops_silently()
+    [Theory]
+    [InlineData("the object")]
+    [InlineData("its parent")]
+    public void A_tween_whose_object_is_destroyed_stops_silently(string destroyed)
     {
+        var level = new SceneObject("level");
         var coin = new SceneObject("coin");
+        coin.Transform.SetParent(level.Transform);
         var calls = 0;
         coin.Transform.MoveTo(Vector3.One, 0.5f).OnUpdate(() => calls++).OnComplete(() => calls++);
         host.RunFrames(5);
         var before = calls;
 
-        SceneObject.Destroy(coin);
+        SceneObject.Destroy(destroyed == "the object" ? coin : level);
         host.RunSeconds(1f);
 
         Assert.Equal(before, calls);
