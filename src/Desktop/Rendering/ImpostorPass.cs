@@ -16,7 +16,10 @@ internal sealed unsafe class ImpostorPass : IDisposable
     private const int RowWidth = 1024;
     private const int TexelsPerMember = MaxParts * 2;
 
-    // The ten-sided meshes are a little narrower than the round parts the cards trace.
+    // Generous for a character standing at its object: nothing of one reaches this far from it.
+    private const float OutOfViewRadius = 4f;
+
+    // The eight-sided meshes are a little narrower than the round parts the cards trace.
     private const float LowPolyWidth = 0.97f;
 
     private readonly GpuMesh quad = new(PrimitiveGeometry.Build(PrimitiveKind.Quad));
@@ -47,9 +50,12 @@ internal sealed unsafe class ImpostorPass : IDisposable
         for (var i = 0; i < all.Count; i++)
         {
             var impostor = all[i];
+            var position = impostor.Transform.Position;
             var far = !off && impostor.Parts.Count <= MaxParts
-                && Vector3.DistanceSquared(impostor.Transform.Position, camera.Position) > impostor.distance * impostor.distance;
-            impostor.ShownAsImpostor = far && Build(impostor, camera, frustum, shadows);
+                && Vector3.DistanceSquared(position, camera.Position) > impostor.distance * impostor.distance;
+
+            // A far character well out of view is neither built nor drawn, part by part or as a card.
+            impostor.ShownAsImpostor = far && (!frustum.Sees(position, OutOfViewRadius) || Build(impostor, camera, frustum, shadows));
         }
     }
 

@@ -9,13 +9,13 @@ namespace Stickmob.Desktop.Rendering;
 /// </summary>
 public static class PrimitiveGeometry
 {
-    private const int RoundSides = 10;
+    private const int RoundSides = 8;
 
     public static MeshData Build(PrimitiveKind kind) => kind switch
     {
         PrimitiveKind.Cube => Box(),
-        PrimitiveKind.Sphere => Capsule(0.5f, 0f, RoundSides, 4),
-        PrimitiveKind.Capsule => Capsule(0.5f, 0.5f, RoundSides, 3),
+        PrimitiveKind.Sphere => Capsule(0.5f, 0f, RoundSides, 3),
+        PrimitiveKind.Capsule => Capsule(0.5f, 0.5f, RoundSides, 2),
         PrimitiveKind.Cylinder => Cylinder(0.5f, 1f, RoundSides),
         PrimitiveKind.Plane => Square(10f, Vector3.UnitY),
         PrimitiveKind.Quad => Square(1f, -Vector3.UnitZ),
