@@ -17,6 +17,9 @@ public sealed class PoolBrain : Singleton<PoolBrain>
 {
     public const string DataFolder = "PoolObject/Datas/";
 
+    // Member names by value, so finding a pool does not box the enum on every hand-out.
+    private static readonly string?[] MemberNames = NamesByValue();
+
     private readonly List<PoolObjectClass> pools = [];
 
     public IReadOnlyList<PoolObjectClass> Pools => pools;
@@ -160,7 +163,7 @@ public sealed class PoolBrain : Singleton<PoolBrain>
 
     private PoolObjectClass? FindPool(Enum_PoolObject name)
     {
-        var text = name.ToString();
+        var text = NameOf(name);
         foreach (var pool in pools)
         {
             if (string.Equals(pool.data.poolName, text, StringComparison.Ordinal))
@@ -170,6 +173,21 @@ public sealed class PoolBrain : Singleton<PoolBrain>
         }
 
         return null;
+    }
+
+    private static string NameOf(Enum_PoolObject name) =>
+        ((uint)name < (uint)MemberNames.Length ? MemberNames[(int)name] : null) ?? name.ToString();
+
+    private static string?[] NamesByValue()
+    {
+        var values = Enum.GetValues<Enum_PoolObject>();
+        var names = new string?[values.Max(v => (int)v) + 1];
+        foreach (var value in values)
+        {
+            names[(int)value] = value.ToString();
+        }
+
+        return names;
     }
 
     private PoolObjectClass RequirePool(Enum_PoolObject name) =>
