@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stickmob.Engine.Animation;
+using Stickmob.Engine.Content;
 using Stickmob.Engine.Diagnostics;
 using Stickmob.Engine.Hosting;
 using Stickmob.Engine.Navigation;
@@ -132,9 +133,9 @@ internal sealed class BenchGame
     {
         public readonly SortedDictionary<string, object> assets = new(StringComparer.Ordinal);
 
-        public T? Load<T>(string name) where T : class => assets.TryGetValue(name, out var asset) ? asset as T : null;
+        public T? Load<T>(string name) where T : class, ISharedAsset => assets.TryGetValue(name, out var asset) ? asset as T : null;
 
-        public IReadOnlyList<T> LoadAll<T>(string folder) where T : class =>
+        public IReadOnlyList<T> LoadAll<T>(string folder) where T : DataAsset =>
             [.. assets.Where(a => a.Key.StartsWith(folder, StringComparison.Ordinal)).Select(a => a.Value).OfType<T>()];
     }
 }

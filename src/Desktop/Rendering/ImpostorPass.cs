@@ -20,7 +20,7 @@ internal sealed unsafe class ImpostorPass : IDisposable
     private const float OutOfViewRadius = 4f;
 
     // The eight-sided meshes are a little narrower than the round parts the cards trace.
-    private const float LowPolyWidth = 0.97f;
+    private const float LowPolyWidth = 0.95f;
 
     private readonly GpuMesh quad = new(PrimitiveGeometry.Build(PrimitiveKind.Quad));
     private readonly InstanceBatch cards;
