@@ -107,7 +107,7 @@ public sealed class CrowdMember : Component
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (other == null || !other.CompareTag(_type.Opposite().ToString()) || owner == null)
+        if (other == null || !other.CompareTag(_type.Opposite().Tag()) || owner == null)
         {
             return;
         }
@@ -193,7 +193,7 @@ public sealed class CrowdMember : Component
         _animator?.SetBool("isAttacker", isAttacker);
     }
 
-    private void UpdatePlayerType() => SceneObject.Tag = _type.ToString();
+    private void UpdatePlayerType() => SceneObject.Tag = _type.Tag();
 
     private void SpawnEffect()
     {
