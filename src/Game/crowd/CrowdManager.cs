@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Stickmob.Engine.Hosting;
 using Stickmob.Engine.Rendering;
@@ -338,7 +337,7 @@ public sealed class CrowdManager : Component
     {
         if (countText is not null)
         {
-            countText.text = Count.ToString(CultureInfo.InvariantCulture);
+            countText.text = CountTexts.Of(Count);
         }
 
         lastPullTime = Runtime.Clock.Time;
