@@ -1,0 +1,179 @@
+using System.Numerics;
+using Stickmob.Engine.Animation;
+using Stickmob.Engine.Scene;
+
+/// <summary>
+/// Poses a stickman's joints from its animator after every frame: a slight breath while idle,
+/// legs and arms swinging in a run, the weapon arm striking in an attack. A change of state
+/// blends from the pose shown at that moment over the animator's cross-fade, so a change in the
+/// middle of another blend does not jump either.
+/// </summary>
+public sealed class StickmanRig : Component
+{
+    public const string RunState = "Run";
+    public const string AttackState = "Attack";
+
+    private const int Spine = 0;
+    private const int LeftArm = 1;
+    private const int RightArm = 2;
+    private const int LeftLeg = 3;
+    private const int RightLeg = 4;
+    private const int JointCount = 5;
+
+    private const float Degrees = MathF.PI / 180f;
+    private const float BreathSeconds = 3.2f;
+    private const float StrideSeconds = 0.62f;
+
+    // Close to the time between two hits on a boss, so every strike looks like one.
+    private const float StrikeSeconds = 0.65f;
+
+    // The share of a strike spent raising the weapon; the rest brings it down.
+    private const float WindUp = 0.7f;
+
+    public Animator? animator;
+
+    /// <summary>Turns the upper body at the hips; also rises with a breath.</summary>
+    public Transform? spine;
+
+    public Transform? leftArm;
+
+    /// <summary>The weapon arm.</summary>
+    public Transform? rightArm;
+
+    public Transform? leftLeg;
+
+    public Transform? rightLeg;
+
+    /// <summary>Seconds this member is ahead in its cycles, so a crowd does not move in step.</summary>
+    [NotCopied]
+    public float cycleOffset;
+
+    private readonly Transform?[] joints = new Transform?[JointCount];
+    private readonly Quaternion[] rest = new Quaternion[JointCount];
+    private readonly Quaternion[] from = new Quaternion[JointCount];
+    private Vector3 spineRest;
+    private float fromRise;
+    private float rise;
+    private string? shownState;
+    private bool snap;
+
+    protected override void OnCreated()
+    {
+        joints[Spine] = spine;
+        joints[LeftArm] = leftArm;
+        joints[RightArm] = rightArm;
+        joints[LeftLeg] = leftLeg;
+        joints[RightLeg] = rightLeg;
+        for (var i = 0; i < JointCount; i++)
+        {
+            rest[i] = joints[i]?.LocalRotation ?? Quaternion.Identity;
+        }
+
+        spineRest = spine?.LocalPosition ?? Vector3.Zero;
+    }
+
+    protected override void OnEnabled()
+    {
+        // A member handed out again starts in its new pose, not in the one it was put away in.
+        snap = true;
+        var spread = Runtime.Statics<Spread>();
+        cycleOffset = spread.next * 0.618034f * StrideSeconds * 4f % (StrideSeconds * 4f);
+        spread.next++;
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (animator is null)
+        {
+            return;
+        }
+
+        var state = animator.State;
+        if (snap || !string.Equals(state, shownState, StringComparison.Ordinal))
+        {
+            for (var i = 0; i < JointCount; i++)
+            {
+                from[i] = joints[i]?.LocalRotation ?? Quaternion.Identity;
+            }
+
+            fromRise = rise;
+            shownState = state;
+        }
+
+        var t = animator.StateTime + cycleOffset;
+        var weight = snap ? 1f : animator.BlendWeight;
+        snap = false;
+        rise = fromRise + ((Rise(state, t) - fromRise) * weight);
+        for (var i = 0; i < JointCount; i++)
+        {
+            if (joints[i] is { } joint)
+            {
+                var target = rest[i] * Pose(state, t, i);
+                joint.LocalRotation = weight >= 1f ? target : Quaternion.Slerp(from[i], target, weight);
+            }
+        }
+
+        if (spine is not null)
+        {
+            spine.LocalPosition = spineRest + new Vector3(0f, rise, 0f);
+        }
+    }
+
+    /// <summary>How far a breath lifts the upper body: only while idle.</summary>
+    private static float Rise(string state, float t) =>
+        state is RunState or AttackState ? 0f : 0.012f * MathF.Sin(t * MathF.Tau / BreathSeconds);
+
+    /// <summary>The rotation of <paramref name="joint"/> in <paramref name="state"/> at time <paramref name="t"/>.</summary>
+    private static Quaternion Pose(string state, float t, int joint)
+    {
+        if (state == RunState)
+        {
+            var swing = MathF.Sin(t * MathF.Tau / StrideSeconds);
+            return joint switch
+            {
+                Spine => Turn(12f, 0f, 0f),
+                LeftArm => Turn(-35f * swing, 0f, -8f),
+                RightArm => Turn(35f * swing, 0f, 8f),
+                LeftLeg => Turn(38f * swing, 0f, 0f),
+                _ => Turn(-38f * swing, 0f, 0f),
+            };
+        }
+
+        if (state == AttackState)
+        {
+            var phase = t / StrikeSeconds % 1f;
+            var raised = phase < WindUp ? Smooth(phase / WindUp) : 1f - Smooth((phase - WindUp) / (1f - WindUp));
+            return joint switch
+            {
+                Spine => Turn(4f + (12f * (1f - raised)), -12f * raised, 0f),
+                LeftArm => Turn(-55f, 0f, -12f),
+                RightArm => Turn(-35f - (130f * raised), 0f, 10f),
+                LeftLeg => Turn(-22f, 0f, -4f),
+                _ => Turn(18f, 0f, 4f),
+            };
+        }
+
+        var breath = MathF.Sin(t * MathF.Tau / BreathSeconds);
+        return joint switch
+        {
+            Spine => Turn(1.5f * breath, 0f, 0f),
+            LeftArm => Turn(-4f, 0f, -5f - (2.5f * breath)),
+            RightArm => Turn(-4f, 0f, 5f + (2.5f * breath)),
+            _ => Quaternion.Identity,
+        };
+    }
+
+    /// <summary>
+    /// Pitch about x (a hanging limb swings back for positive angles, the spine leans forward),
+    /// then yaw about y; roll about z moves a hanging limb's end toward +x.
+    /// </summary>
+    private static Quaternion Turn(float pitch, float yaw, float roll) =>
+        Quaternion.CreateFromYawPitchRoll(yaw * Degrees, pitch * Degrees, roll * Degrees);
+
+    private static float Smooth(float x) => x * x * (3f - (2f * x));
+
+    private sealed class Spread
+    {
+        public int next;
+    }
+}
