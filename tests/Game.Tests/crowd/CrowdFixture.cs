@@ -1,26 +1,40 @@
 using System.Numerics;
 using Stickmob.Engine.Animation;
+using Stickmob.Engine.Content;
 using Stickmob.Engine.Navigation;
 using Stickmob.Engine.Physics;
 using Stickmob.Engine.Rendering;
 using Stickmob.Engine.Scene;
 using Stickmob.Game.Tests.Fixtures;
+using Tarnwick.Core.Pool;
 using Tarnwick.Core.States;
 
 namespace Stickmob.Game.Tests.crowd;
 
 /// <summary>
 /// The framework fixture with real stickman templates in both stickman pools, an upgrade brain,
-/// and a level holding the two crowds ten units apart, each with its count label.
+/// and a level holding the two crowds ten units apart, each with its count label. Given
+/// the game's content, the stickman and splash pools are the game's own pool assets.
 /// </summary>
 internal sealed class CrowdFixture
 {
-    public CrowdFixture(int startCount = 1, int seed = 1)
+    private static readonly Enum_PoolObject[] ContentPools =
+        [Enum_PoolObject.PlayerStickman, Enum_PoolObject.EnemyStickman, Enum_PoolObject.PlayerSplash, Enum_PoolObject.EnemySplash];
+
+    public CrowdFixture(int startCount = 1, int seed = 1, ContentLibrary? content = null)
     {
         Game = new GameFixture(seed);
         Game.Runtime.Preferences.SetInt("startCount", startCount);
         Game.PoolDatas[Enum_PoolObject.PlayerStickman].templateObject = Stickman("PlayerStickman");
         Game.PoolDatas[Enum_PoolObject.EnemyStickman].templateObject = Stickman("EnemyStickman");
+        foreach (var pool in content is null ? [] : ContentPools)
+        {
+            var data = content!.Load<PoolObjectData>(PoolBrain.DataFolder + pool)
+                ?? throw new InvalidOperationException($"the content has no pool asset for {pool}");
+            Game.PoolDatas[pool] = data;
+            Game.Resources.Add(PoolBrain.DataFolder + pool, data);
+        }
+
         var level = Game.Levels[0].templateObject!;
         Crowd(level, "PlayerCrowd", PlayerType.Player, Vector3.Zero);
         Crowd(level, "EnemyCrowd", PlayerType.Enemy, new Vector3(0, 0, 10));
@@ -48,7 +62,7 @@ internal sealed class CrowdFixture
     public static SceneObject Stickman(string name)
     {
         var root = SceneObject.CreateTemplate(name);
-        root.Layer = Layers.Register("Stickman");
+        root.Layer = GameContent.StickmanLayer;
         var trigger = root.AddComponent<SphereCollider>();
         trigger.isTrigger = true;
         trigger.radius = 0.3f;
