@@ -40,7 +40,7 @@ public sealed class ContentBootTests
         _ = new Runtime(1) { Content = FixtureContent.Library() };
 
         var global = GlobalSettingsHolder.GlobalSettings!;
-        Assert.Equal(512, global.cardLayer);
+        Assert.Equal(1 << 9, (int)global.cardLayer);
         Assert.Equal(
             [(Enum_CardTypes.Add, "5 10", 60, 20), (Enum_CardTypes.Devide, "2", 40, 0)],
             global.cardValues.Select(v => (v.cardType, string.Join(' ', v.usableValues), v.spawnPercent, v.minimum)));

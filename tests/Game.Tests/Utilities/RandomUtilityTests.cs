@@ -57,6 +57,19 @@ public sealed class RandomUtilityTests
     }
 
     [Fact]
+    public void Unique_ints_fail_once_the_range_is_used_up_instead_of_drawing_forever()
+    {
+        // A range of three stands for the ten million of the real draw: same loop, same check.
+        _ = new Runtime(4);
+        var drawn = new[] { RandomUtility.GetRandomUniqueInt(3), RandomUtility.GetRandomUniqueInt(3), RandomUtility.GetRandomUniqueInt(3) };
+        Assert.Equal([0, 1, 2], drawn.Order());
+
+        var e = Assert.Throws<InvalidOperationException>(() => RandomUtility.GetRandomUniqueInt(3));
+        Assert.Equal("[RandomUtility] all 3 unique values of this run are used", e.Message);
+        Assert.Equal(drawn, RandomUtility.usedInts);
+    }
+
+    [Fact]
     public void Unique_ints_start_clean_in_a_new_game()
     {
         _ = new Runtime(1);

@@ -7,22 +7,25 @@ public static class RandomUtility
 {
     private const int UniqueRange = 10000000;
 
-    /// <summary>The values already handed out by <see cref="GetRandomUniqueInt"/> in this run.</summary>
+    /// <summary>The values already handed out by <see cref="GetRandomUniqueInt()"/> in this run.</summary>
     public static IReadOnlyList<int> usedInts => Used.order;
 
     /// <summary>A value in [0, 10000000) never handed out before in this run.</summary>
-    public static int GetRandomUniqueInt()
+    public static int GetRandomUniqueInt() => GetRandomUniqueInt(UniqueRange);
+
+    // Once every value of the range is used the draw would never end, so it fails instead.
+    internal static int GetRandomUniqueInt(int range)
     {
         var used = Used;
-        if (used.order.Count >= UniqueRange)
+        if (used.order.Count >= range)
         {
-            throw new InvalidOperationException($"[RandomUtility] all {UniqueRange} unique values of this run are used");
+            throw new InvalidOperationException($"[RandomUtility] all {range} unique values of this run are used");
         }
 
         int value;
         do
         {
-            value = Runtime.Current.Random.Range(0, UniqueRange);
+            value = Runtime.Current.Random.Range(0, range);
         }
         while (!used.seen.Add(value));
 
