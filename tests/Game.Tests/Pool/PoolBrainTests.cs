@@ -83,6 +83,20 @@ public sealed class PoolBrainTests
     }
 
     [Fact]
+    public void Handing_out_at_a_pose_sets_world_position_and_rotation_under_the_level()
+    {
+        var game = new GameFixture().Start();
+        game.Level.currentLevelObject!.Transform.Position = new Vector3(10f, 0f, 0f);
+        var turn = Quaternion.CreateFromYawPitchRoll(1.2f, 0f, 0f);
+
+        var coin = game.Pool.SpawnObject(Enum_PoolObject.Coin, new Vector3(1f, 2f, 3f), turn);
+
+        Assert.Same(game.Level.currentLevelObject.Transform, coin.Transform.Parent);
+        Assert.True(Vector3.Distance(new Vector3(1f, 2f, 3f), coin.Transform.Position) < 1e-5f);
+        Assert.True(MathF.Abs(Quaternion.Dot(turn, coin.Transform.Rotation)) > 0.99999f);
+    }
+
+    [Fact]
     public void Spawned_is_called_once_the_object_is_active_under_the_level()
     {
         var game = new GameFixture().Start();

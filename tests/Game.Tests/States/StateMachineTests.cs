@@ -1,6 +1,7 @@
 using Stickmob.Engine.Diagnostics;
 using Stickmob.Game.Analytics;
 using Stickmob.Game.Tests.Fixtures;
+using Tarnwick.Core;
 using Tarnwick.Core.Level;
 using Tarnwick.Core.Pool;
 using Tarnwick.Core.Sounds;
@@ -39,18 +40,20 @@ public sealed class StateMachineTests
     }
 
     [Theory]
-    [InlineData(typeof(SoundBrain))]
-    [InlineData(typeof(UIBrain))]
-    [InlineData(typeof(PoolBrain))]
-    [InlineData(typeof(LevelBrain))]
-    public void Boot_names_a_missing_service(Type missing)
+    [InlineData(typeof(SoundBrain), "[GameBrain] SoundBrain is missing from the scene")]
+    [InlineData(typeof(UIBrain), "[GameBrain] UIBrain is missing from the scene")]
+    [InlineData(typeof(PoolBrain), "[GameBrain] PoolBrain is missing from the scene")]
+    [InlineData(typeof(LevelBrain), "[GameBrain] LevelBrain is missing from the scene")]
+    [InlineData(typeof(PrefsBrain), "[LevelBrain] PrefsBrain is missing from the scene")]
+    [InlineData(typeof(GameBrain), "[MainMenuState] no instance yet: the GameBrain that builds the states has not been created")]
+    public void Boot_names_a_missing_service(Type missing, string message)
     {
         var game = new GameFixture();
         game.Missing.Add(missing);
         game.Boot();
 
         var error = Assert.Single(game.Errors);
-        Assert.EndsWith($"NullReferenceException: [GameBrain] {missing.Name} is missing from the scene", error);
+        Assert.EndsWith(message, error);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Stickmob.Engine.Scene;
 using Stickmob.Game.Analytics;
 using Stickmob.Game.Tests.Fixtures;
 using Tarnwick.Core.States;
@@ -173,6 +174,23 @@ public sealed class ScreenTests
         Assert.Equal([AnalyticsReportKind.LevelStarted, AnalyticsReportKind.LevelRestarted], game.Reports.Reports.Select(r => r.Kind));
         Assert.DoesNotContain(raised, e => e.StartsWith("MainMenu", StringComparison.Ordinal));
         Assert.True(game.Level.isLevelStarted);
+    }
+
+    [Fact]
+    public void A_destroyed_screen_template_no_longer_follows_states_or_levels()
+    {
+        var game = new GameFixture().Start();
+        SceneObject.Destroy(game.Screens.SceneObject);
+
+        game.Level.StartLevel();
+        game.Step();
+        game.Game.SuccessLevel();
+        game.Step();
+        game.Level.LoadNextLevel();
+        game.Game.SetState(MainMenuState.Instance);
+        game.Step();
+
+        Assert.Empty(game.Errors);
     }
 
     private static string? Shown(GameFixture game)
