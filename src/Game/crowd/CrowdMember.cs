@@ -49,8 +49,12 @@ public sealed class CrowdMember : Component
     public Vector3 destinationPos;
 
     private Vector3 defaultScale;
+    // Made once: members are enabled by the thousand when a card multiplies a crowd.
+    private readonly Action enableTriggerCollider;
     private RoutineHandle hitRoutine;
     private IBossTarget? levelController;
+
+    public CrowdMember() => enableTriggerCollider = EnableTriggerCollider;
 
     /// <summary>Raised with the level's age once a level is ready; every member, pooled or not, changes its look.</summary>
     public static event CrowdHandler? OnAgeChanged
@@ -79,7 +83,7 @@ public sealed class CrowdMember : Component
         SetIdle();
         SpawnEffect();
         SetEnableController(false);
-        Invoke(EnableTriggerCollider, CrowdManager.DefaultPullDelay);
+        Invoke(enableTriggerCollider, CrowdManager.DefaultPullDelay);
         if (_agent is not null)
         {
             _agent.Enabled = false;
