@@ -18,7 +18,8 @@ public sealed class StickmanRig : Component
     private const int RightArm = 2;
     private const int LeftLeg = 3;
     private const int RightLeg = 4;
-    private const int JointCount = 5;
+    private const int WeaponHand = 5;
+    private const int JointCount = 6;
 
     private const float Degrees = MathF.PI / 180f;
     private const float BreathSeconds = 3.2f;
@@ -44,6 +45,9 @@ public sealed class StickmanRig : Component
 
     public Transform? rightLeg;
 
+    /// <summary>The fist of the weapon arm: it holds the weapon upright, and straight out to strike.</summary>
+    public Transform? weaponHand;
+
     /// <summary>Seconds this member is ahead in its cycles, so a crowd does not move in step.</summary>
     [NotCopied]
     public float cycleOffset;
@@ -64,6 +68,7 @@ public sealed class StickmanRig : Component
         joints[RightArm] = rightArm;
         joints[LeftLeg] = leftLeg;
         joints[RightLeg] = rightLeg;
+        joints[WeaponHand] = weaponHand;
         for (var i = 0; i < JointCount; i++)
         {
             rest[i] = joints[i]?.LocalRotation ?? Quaternion.Identity;
@@ -133,9 +138,10 @@ public sealed class StickmanRig : Component
             {
                 Spine => Turn(12f, 0f, 0f),
                 LeftArm => Turn(-35f * swing, 0f, -8f),
-                RightArm => Turn(35f * swing, 0f, 8f),
+                RightArm => Turn(-15f + (35f * swing), 0f, 8f),
                 LeftLeg => Turn(38f * swing, 0f, 0f),
-                _ => Turn(-38f * swing, 0f, 0f),
+                RightLeg => Turn(-38f * swing, 0f, 0f),
+                _ => Turn(-55f, 0f, 0f),
             };
         }
 
@@ -147,9 +153,10 @@ public sealed class StickmanRig : Component
             {
                 Spine => Turn(4f + (12f * (1f - raised)), -12f * raised, 0f),
                 LeftArm => Turn(-55f, 0f, -12f),
-                RightArm => Turn(-35f - (130f * raised), 0f, 10f),
+                RightArm => Turn(-15f - (155f * raised), 0f, 10f),
                 LeftLeg => Turn(-22f, 0f, -4f),
-                _ => Turn(18f, 0f, 4f),
+                RightLeg => Turn(18f, 0f, 4f),
+                _ => Quaternion.Identity,
             };
         }
 
@@ -158,7 +165,8 @@ public sealed class StickmanRig : Component
         {
             Spine => Turn(1.5f * breath, 0f, 0f),
             LeftArm => Turn(-4f, 0f, -5f - (2.5f * breath)),
-            RightArm => Turn(-4f, 0f, 5f + (2.5f * breath)),
+            RightArm => Turn(-20f, 0f, 6f + (2.5f * breath)),
+            WeaponHand => Turn(-70f, 0f, 0f),
             _ => Quaternion.Identity,
         };
     }

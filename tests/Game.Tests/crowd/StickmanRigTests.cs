@@ -20,9 +20,9 @@ public sealed class StickmanRigTests
     public static TheoryData<string, float, float, float, float> Poses => new()
     {
         // state, most leg turn allowed, least leg turn, most weapon arm turn allowed, least weapon arm turn
-        { "Idle", 1f, 0f, 12f, 0f },
-        { "Run", 50f, 30f, 50f, 25f },
-        { "Attack", 30f, 15f, 180f, 140f },
+        { "Idle", 1f, 0f, 25f, 15f },
+        { "Run", 50f, 30f, 60f, 40f },
+        { "Attack", 30f, 15f, 180f, 150f },
     };
 
     [Theory]
