@@ -4,8 +4,8 @@ using System.CommandLine.Parsing;
 namespace Stickmob.Desktop.Cli;
 
 /// <summary>
-/// The executable's command line: the game window by default, <c>bench-render</c> for the crowd
-/// drawing benchmark. Bad arguments give one clear message and exit code 2.
+/// The executable's command line: the game window by default (or a showcase scene in it),
+/// <c>bench-render</c> for the crowd drawing benchmark. Bad arguments give one clear message and exit code 2.
 /// </summary>
 public static class DesktopCommandLine
 {
@@ -44,16 +44,42 @@ public static class DesktopCommandLine
         at.Validators.Add(r => Check(r, r.GetValueOrDefault<float?>() is { } v && float.IsFinite(v) && v >= 0f, "--at must be a number of seconds of at least 0"));
         var frames = new Option<int?>("--frames") { Description = "Exit after this many frames", HelpName = "N" };
         frames.Validators.Add(r => Check(r, r.GetValueOrDefault<int?>() > 0, "--frames must be at least 1"));
+        var showcase = new Option<string?>("--showcase") { Description = $"Open a scene to look at instead of the game: {string.Join(", ", GameOptions.Showcases)}", HelpName = "NAME" };
+        showcase.Validators.Add(r => Check(
+            r,
+            GameOptions.Showcases.Contains(r.GetValueOrDefault<string?>(), StringComparer.Ordinal),
+            $"--showcase '{r.GetValueOrDefault<string?>()}' is not a showcase; choose {string.Join(", ", GameOptions.Showcases)}"));
+        var age = new Option<AgeTypes?>("--age")
+        {
+            Description = $"The age the showcase dresses its stickmen in: {string.Join(", ", Enum.GetNames<AgeTypes>())}",
+            HelpName = "AGE",
+            CustomParser = r =>
+            {
+                var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (Enum.GetNames<AgeTypes>().Contains(text, StringComparer.Ordinal))
+                {
+                    return Enum.Parse<AgeTypes>(text);
+                }
+
+                r.AddError($"--age '{text}' is not an age; choose {string.Join(", ", Enum.GetNames<AgeTypes>())}");
+                return null;
+            },
+        };
 
         var root = new RootCommand("Stickmob: lead your crowd of stickmen against the enemy's.")
         {
-            seed, dataDir, size, fullscreen, screenshot, at, frames,
+            seed, dataDir, size, fullscreen, screenshot, at, frames, showcase, age,
         };
         root.Validators.Add(r =>
         {
             if (r.GetResult(at) is not null && r.GetResult(screenshot) is null)
             {
                 r.AddError("--at needs --screenshot FILE");
+            }
+
+            if (r.GetResult(age) is not null && r.GetResult(showcase) is null)
+            {
+                r.AddError("--age needs --showcase crowds");
             }
         });
         root.SetAction(r => game(new GameOptions
@@ -65,6 +91,8 @@ public static class DesktopCommandLine
             Screenshot = r.GetValue(screenshot),
             ScreenshotAt = r.GetValue(at) ?? 0f,
             Frames = r.GetValue(frames),
+            Showcase = r.GetValue(showcase),
+            Age = r.GetValue(age) ?? AgeTypes.Cave,
         }));
 
         var members = new Option<int>("--members") { Description = "Stickmen to draw", DefaultValueFactory = _ => 4000 };

@@ -19,4 +19,15 @@ public sealed record GameOptions
 
     /// <summary>Exit after this many frames.</summary>
     public int? Frames { get; init; }
+
+    public const string CrowdShowcaseName = "crowds";
+
+    /// <summary>The showcases the window can open instead of the game.</summary>
+    public static IReadOnlyList<string> Showcases { get; } = [CrowdShowcaseName];
+
+    /// <summary>A scene to look at instead of the game (one of <see cref="Showcases"/>); null for the game.</summary>
+    public string? Showcase { get; init; }
+
+    /// <summary>The age the showcase dresses its stickmen in.</summary>
+    public AgeTypes Age { get; init; }
 }

@@ -4,6 +4,7 @@ using Stickmob.Desktop.Audio;
 using Stickmob.Desktop.Cli;
 using Stickmob.Desktop.Input;
 using Stickmob.Desktop.Rendering;
+using Stickmob.Engine.Content;
 using Stickmob.Engine.Diagnostics;
 using Stickmob.Engine.Hosting;
 using Stickmob.Engine.Rendering;
@@ -34,7 +35,11 @@ internal static class DesktopHost
         var runtime = new Runtime(options.Seed);
         using var preferences = OpenPreferences(options.DataDir, runtime.Log);
         runtime.Preferences = preferences;
-        DesktopScene.Build(runtime);
+        if (!BuildScene(runtime, options))
+        {
+            return Failed;
+        }
+
         var size = options.Size ?? WindowPreferences.SavedSize(preferences) ?? WindowSize.Default;
         var fullscreen = options.Fullscreen || (options.Size is null && WindowPreferences.SavedFullscreen(preferences));
         using var window = GameWindow.Open(size, fullscreen);
@@ -45,6 +50,26 @@ internal static class DesktopHost
         finally
         {
             WindowPreferences.Save(preferences, window.WindowedSize, window.Fullscreen);
+        }
+    }
+
+    private static bool BuildScene(Runtime runtime, GameOptions options)
+    {
+        if (options.Showcase is null)
+        {
+            DesktopScene.Build(runtime);
+            return true;
+        }
+
+        try
+        {
+            CrowdShowcase.Build(runtime, options.Age, ContentFolder);
+            return true;
+        }
+        catch (Exception e) when (e is ContentException or MissingMemberException)
+        {
+            Console.Error.WriteLine($"stickmob: the {options.Showcase} showcase cannot be built: {e.Message}");
+            return false;
         }
     }
 

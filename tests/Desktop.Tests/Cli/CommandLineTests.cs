@@ -27,9 +27,23 @@ public sealed class CommandLineTests
     [InlineData("--screenshot", "no-such-folder-here/shot.png", "does not exist")]
     [InlineData("--data-dir", " ", "--data-dir needs a path")]
     [InlineData("--bogus", "1", "--bogus")]
+    [InlineData("--age", "Knight", "--age needs --showcase crowds")]
     public void Bad_arguments_exit_2_and_say_what_is_wrong(string option, string value, string expected)
     {
         var (code, game, _, error) = Parse(option, value);
+
+        Assert.Equal(2, code);
+        Assert.Null(game);
+        Assert.Contains(expected, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("cards", "Cave", "--showcase 'cards' is not a showcase; choose crowds")]
+    [InlineData("crowds", "knight", "--age 'knight' is not an age; choose Cave, Knight, Jedi")]
+    [InlineData("crowds", "", "--age '' is not an age")]
+    public void Bad_showcase_arguments_exit_2_and_name_the_choices(string showcase, string age, string expected)
+    {
+        var (code, game, _, error) = Parse("--showcase", showcase, "--age", age);
 
         Assert.Equal(2, code);
         Assert.Null(game);
@@ -67,6 +81,16 @@ public sealed class CommandLineTests
         Assert.Equal(0, code);
         Assert.Equal("", error);
         Assert.Equal(new GameOptions { Seed = 42, DataDir = "saves", Size = new WindowSize(1600, 900), Fullscreen = true, Screenshot = shot, ScreenshotAt = 2.5f, Frames = 30 }, game);
+    }
+
+    [Fact]
+    public void The_crowd_showcase_takes_its_age()
+    {
+        var (code, game, _, error) = Parse("--showcase", "crowds", "--age", "Jedi");
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        Assert.Equal(new GameOptions { Showcase = "crowds", Age = AgeTypes.Jedi }, game);
     }
 
     [Fact]
