@@ -14,7 +14,7 @@ internal sealed class BenchCrowd
     private const float Spacing = 0.6f;
     private const float SwingDegrees = 35f;
 
-    private readonly List<(Transform LeftLeg, Transform RightLeg, Transform LeftArm, Transform RightArm, float Phase)> members = [];
+    private readonly List<Member> members = [];
 
     public BenchCrowd(int count, float impostorDistance)
     {
@@ -32,11 +32,11 @@ internal sealed class BenchCrowd
             renderer.castsBlobShadow = true;
             renderer.blobShadowRadius = 1.1f;
             Part(root.Transform, "Head", PrimitiveKind.Sphere, new Vector3(0f, 1.62f, 0f), new Vector3(0.34f), body);
-            members.Add((
-                Limb(root.Transform, new Vector3(-0.09f, 0.72f, 0f), 0.36f, 0.14f, limbs),
-                Limb(root.Transform, new Vector3(0.09f, 0.72f, 0f), 0.36f, 0.14f, limbs),
-                Limb(root.Transform, new Vector3(-0.22f, 1.3f, 0f), 0.3f, 0.11f, limbs),
-                Limb(root.Transform, new Vector3(0.22f, 1.3f, 0f), 0.3f, 0.11f, limbs),
+            members.Add(new Member(
+                new Limb(root.Transform, new Vector3(-0.09f, 0.72f, 0f), 0.36f, 0.14f, limbs),
+                new Limb(root.Transform, new Vector3(0.09f, 0.72f, 0f), 0.36f, 0.14f, limbs),
+                new Limb(root.Transform, new Vector3(-0.22f, 1.3f, 0f), 0.3f, 0.11f, limbs),
+                new Limb(root.Transform, new Vector3(0.22f, 1.3f, 0f), 0.3f, 0.11f, limbs),
                 i * 0.37f));
         }
     }
@@ -46,26 +46,42 @@ internal sealed class BenchCrowd
     /// <summary>Swings every member's legs and arms for time <paramref name="t"/>.</summary>
     public void Pose(float t)
     {
-        foreach (var (leftLeg, rightLeg, leftArm, rightArm, phase) in members)
+        foreach (var member in members)
         {
-            var swing = MathF.Sin((t * 9f) + phase) * SwingDegrees * (MathF.PI / 180f);
+            var swing = MathF.Sin((t * 9f) + member.Phase) * SwingDegrees * (MathF.PI / 180f);
             var forward = Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing);
-            var back = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -swing);
-            leftLeg.LocalRotation = forward;
-            rightLeg.LocalRotation = back;
-            leftArm.LocalRotation = back;
-            rightArm.LocalRotation = forward;
+            var back = Quaternion.Conjugate(forward);
+            member.LeftLeg.Swing(forward);
+            member.RightLeg.Swing(back);
+            member.LeftArm.Swing(back);
+            member.RightArm.Swing(forward);
         }
     }
 
-    // A limb hangs from its joint, so swinging the joint swings the limb.
-    private static Transform Limb(Transform parent, Vector3 joint, float length, float width, Color colour)
+    private sealed record Member(Limb LeftLeg, Limb RightLeg, Limb LeftArm, Limb RightArm, float Phase);
+
+    /// <summary>
+    /// A limb hangs from its joint on the body. It is a child of the body itself, turned about the
+    /// joint by hand, so a stickman is six objects under one rather than a joint object per limb.
+    /// </summary>
+    private sealed class Limb
     {
-        var pivot = new SceneObject("Joint");
-        pivot.Transform.SetParent(parent, false);
-        pivot.Transform.LocalPosition = joint;
-        Part(pivot.Transform, "Limb", PrimitiveKind.Capsule, new Vector3(0f, -length, 0f), new Vector3(width, length, width), colour);
-        return pivot.Transform;
+        private readonly Transform transform;
+        private readonly Vector3 joint;
+        private readonly Vector3 hang;
+
+        public Limb(Transform parent, Vector3 joint, float length, float width, Color colour)
+        {
+            this.joint = joint;
+            hang = new Vector3(0f, -length, 0f);
+            transform = Part(parent, "Limb", PrimitiveKind.Capsule, joint + hang, new Vector3(width, length, width), colour).Transform;
+        }
+
+        public void Swing(Quaternion rotation)
+        {
+            transform.LocalRotation = rotation;
+            transform.LocalPosition = joint + Vector3.Transform(hang, rotation);
+        }
     }
 
     private static SceneObject Part(Transform? parent, string name, PrimitiveKind kind, Vector3 position, Vector3 scale, Color colour)

@@ -49,7 +49,7 @@ internal static class RenderBenchmark
         var measuring = false;
         var finished = false;
         var measureStart = 0.0;
-        long allocatedAtStart = 0;
+        long allocatedAtStart = 0, allocated = 0;
         while (!window.CloseRequested && !finished)
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -60,7 +60,9 @@ internal static class RenderBenchmark
                 times.Add(frame);
                 if (now - measureStart >= options.Seconds)
                 {
+                    // Allocations are counted up to here: the screenshot after the last frame allocates.
                     finished = true;
+                    allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
                 }
             }
             else if (now >= WarmUpSeconds)
@@ -81,7 +83,6 @@ internal static class RenderBenchmark
             Raylib.EndDrawing();
         }
 
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
         Report(options, crowd.Count, times, allocated, renderer);
         return 0;
     }

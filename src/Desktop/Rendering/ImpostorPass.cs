@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Stickmob.Engine.Rendering;
 
 namespace Stickmob.Desktop.Rendering;
@@ -10,11 +9,14 @@ namespace Stickmob.Desktop.Rendering;
 /// the card's plane, traced and lit per pixel like the mesh, so a character looks the same on
 /// either side of its switch distance.
 /// </summary>
-internal sealed unsafe class ImpostorPass : IDisposable
+internal sealed class ImpostorPass : IDisposable
 {
-    public const int MaxParts = 8;
-    private const int RowWidth = 1024;
-    private const int TexelsPerMember = MaxParts * 2;
+    // A card's corners carry its parts as vertex attributes, and a vertex has sixteen of them:
+    // two for the card and two for each part.
+    public const int MaxParts = 7;
+    private const int FloatsPerCard = 64;
+    private const int FirstPartFloat = 8;
+    private const int FloatsPerPart = 8;
 
     // Generous for a character standing at its object: nothing of one reaches this far from it.
     private const float OutOfViewRadius = 4f;
@@ -22,30 +24,15 @@ internal sealed unsafe class ImpostorPass : IDisposable
     // The eight-sided meshes are a little narrower than the round parts the cards trace.
     private const float LowPolyWidth = 0.95f;
 
-    private readonly GpuMesh quad = new(PrimitiveGeometry.Build(PrimitiveKind.Quad));
-    private readonly InstanceBatch cards;
+    private readonly QuadBatch cards = new(FloatsPerCard);
     private readonly SceneShader shader = new(ShaderSources.ImpostorVertex, ShaderSources.ImpostorFragment);
-    private readonly int partsLocation;
-    private readonly int rowWidthLocation;
-    private Vector4[] texels = new Vector4[RowWidth * 4];
-    private uint texture;
-    private int textureRows;
-    private int count;
 
-    public ImpostorPass()
-    {
-        cards = new InstanceBatch(quad, 0, 8, 256);
-        partsLocation = shader.Location("parts");
-        rowWidthLocation = shader.Location("rowWidth");
-    }
-
-    public int Count => count;
+    public int Count => cards.Count;
 
     /// <summary>Marks each character near or far this frame and builds the cards of the far ones.</summary>
     public void Decide(RenderSet set, in CameraView camera, in Frustum frustum, bool off, BlobShadowPass shadows)
     {
         cards.Clear();
-        count = 0;
         var all = set.Impostors;
         for (var i = 0; i < all.Count; i++)
         {
@@ -127,15 +114,19 @@ internal sealed unsafe class ImpostorPass : IDisposable
             return true;
         }
 
-        var first = Reserve() * TexelsPerMember;
+        var card = cards.Add();
+        card.Clear();
+        new Vector4(centre, half.X).CopyTo(card);
+        card[4] = half.Y;
+        card[5] = n;
         for (var i = 0; i < n; i++)
         {
             Vector3 da = a[i] - centre, db = b[i] - centre;
-            texels[first + (i * 2)] = new Vector4(Vector3.Dot(da, right), Vector3.Dot(da, up), Vector3.Dot(db, right), Vector3.Dot(db, up));
-            texels[first + (i * 2) + 1] = new Vector4(radius[i], Vector3.Dot(da, forward), Vector3.Dot(db, forward), code[i]);
+            var part = card.Slice(FirstPartFloat + (i * FloatsPerPart), FloatsPerPart);
+            new Vector4(Vector3.Dot(da, right), Vector3.Dot(da, up), Vector3.Dot(db, right), Vector3.Dot(db, up)).CopyTo(part);
+            new Vector4(radius[i], Vector3.Dot(da, forward), Vector3.Dot(db, forward), code[i]).CopyTo(part[4..]);
         }
 
-        cards.Add(new Vector4(centre, half.X), new Vector4(half.Y, first, n, 0f));
         return true;
     }
 
@@ -171,67 +162,20 @@ internal sealed unsafe class ImpostorPass : IDisposable
         }
     }
 
-    private int Reserve()
-    {
-        var needed = (count + 1) * TexelsPerMember;
-        if (needed > texels.Length)
-        {
-            Array.Resize(ref texels, texels.Length * 2);
-        }
-
-        return count++;
-    }
-
     public void Draw(in Matrix4x4 viewProjection, in CameraView camera, SceneLighting lighting)
     {
-        if (count == 0)
+        if (cards.Count == 0)
         {
             return;
         }
 
-        var rows = ((count * TexelsPerMember) + RowWidth - 1) / RowWidth;
-        if (rows > textureRows)
-        {
-            if (texture != 0)
-            {
-                Rlgl.UnloadTexture(texture);
-            }
-
-            textureRows = texels.Length / RowWidth;
-            fixed (Vector4* data = texels)
-            {
-                texture = Rlgl.LoadTexture(data, RowWidth, textureRows, PixelFormat.UncompressedR32G32B32A32, 1);
-            }
-        }
-        else
-        {
-            fixed (Vector4* data = texels)
-            {
-                Rlgl.UpdateTexture(texture, 0, 0, RowWidth, rows, PixelFormat.UncompressedR32G32B32A32, data);
-            }
-        }
-
         shader.Begin(viewProjection, camera, lighting);
-        var rowWidth = RowWidth;
-        Rlgl.SetUniform(rowWidthLocation, &rowWidth, (int)ShaderUniformDataType.Int, 1);
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(texture);
-        var slot = 1;
-        Rlgl.SetUniform(partsLocation, &slot, (int)ShaderUniformDataType.Int, 1);
         cards.Draw();
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
     }
 
     public void Dispose()
     {
-        if (texture != 0)
-        {
-            Rlgl.UnloadTexture(texture);
-        }
-
         cards.Dispose();
-        quad.Dispose();
         shader.Dispose();
     }
 }

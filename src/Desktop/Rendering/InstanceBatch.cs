@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Stickmob.Desktop.Rendering;
 
 /// <summary>
-/// All instances of one submesh drawn in one call. The instance buffer lives on the card and is
+/// All instances of one submesh of a mesh drawn in one call. The instance buffer lives on the card and is
 /// rewritten in place each frame; it only grows (doubling), so a steady scene allocates nothing.
 /// </summary>
 internal sealed unsafe class InstanceBatch : IDisposable
@@ -16,21 +16,18 @@ internal sealed unsafe class InstanceBatch : IDisposable
     private readonly uint vertexArray;
     private readonly uint elementBuffer;
     private readonly int indexCount;
-    private readonly int attributeFloats;
     private uint instanceBuffer;
     private int capacity;
     private float[] staging;
 
-    /// <param name="attributeFloats">Floats per instance, in whole vectors of four.</param>
-    public InstanceBatch(GpuMesh mesh, int submesh, int attributeFloats = FloatsPerInstance, int initialCapacity = 64)
+    public InstanceBatch(GpuMesh mesh, int submesh, int initialCapacity = 64)
     {
-        this.attributeFloats = attributeFloats;
         indexCount = mesh.IndexCount(submesh);
         vertexArray = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(vertexArray);
         elementBuffer = mesh.BindTo(submesh);
         capacity = initialCapacity;
-        staging = new float[capacity * attributeFloats];
+        staging = new float[capacity * FloatsPerInstance];
         CreateInstanceBuffer();
         Rlgl.DisableVertexArray();
     }
@@ -62,28 +59,6 @@ internal sealed unsafe class InstanceBatch : IDisposable
         s[at + 15] = glow;
     }
 
-    public void Add(Vector4 first, Vector4 second)
-    {
-        var at = Reserve();
-        staging[at] = first.X;
-        staging[at + 1] = first.Y;
-        staging[at + 2] = first.Z;
-        staging[at + 3] = first.W;
-        staging[at + 4] = second.X;
-        staging[at + 5] = second.Y;
-        staging[at + 6] = second.Z;
-        staging[at + 7] = second.W;
-    }
-
-    public void Add(Vector4 value)
-    {
-        var at = Reserve();
-        staging[at] = value.X;
-        staging[at + 1] = value.Y;
-        staging[at + 2] = value.Z;
-        staging[at + 3] = value.W;
-    }
-
     /// <summary>Uploads this frame's instances and draws them with the shader now enabled.</summary>
     public void Draw()
     {
@@ -94,7 +69,7 @@ internal sealed unsafe class InstanceBatch : IDisposable
 
         fixed (float* data = staging)
         {
-            Rlgl.UpdateVertexBuffer(instanceBuffer, data, Count * attributeFloats * sizeof(float), 0);
+            Rlgl.UpdateVertexBuffer(instanceBuffer, data, Count * FloatsPerInstance * sizeof(float), 0);
         }
 
         Rlgl.EnableVertexArray(vertexArray);
@@ -107,14 +82,14 @@ internal sealed unsafe class InstanceBatch : IDisposable
         if (Count == capacity)
         {
             capacity *= 2;
-            Array.Resize(ref staging, capacity * attributeFloats);
+            Array.Resize(ref staging, capacity * FloatsPerInstance);
             Rlgl.EnableVertexArray(vertexArray);
             Rlgl.UnloadVertexBuffer(instanceBuffer);
             CreateInstanceBuffer();
             Rlgl.DisableVertexArray();
         }
 
-        return Count++ * attributeFloats;
+        return Count++ * FloatsPerInstance;
     }
 
     private void CreateInstanceBuffer()
@@ -124,10 +99,10 @@ internal sealed unsafe class InstanceBatch : IDisposable
             instanceBuffer = Rlgl.LoadVertexBuffer(data, staging.Length * sizeof(float), true);
         }
 
-        for (var row = 0; row < attributeFloats / 4; row++)
+        for (var row = 0; row < FloatsPerInstance / 4; row++)
         {
             var attribute = (uint)(FirstInstanceAttribute + row);
-            Rlgl.SetVertexAttribute(attribute, 4, GlFloat, false, attributeFloats * sizeof(float), row * 4 * sizeof(float));
+            Rlgl.SetVertexAttribute(attribute, 4, GlFloat, false, FloatsPerInstance * sizeof(float), row * 4 * sizeof(float));
             Rlgl.EnableVertexAttribute(attribute);
             Rlgl.SetVertexAttributeDivisor(attribute, 1);
         }

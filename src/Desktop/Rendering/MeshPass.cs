@@ -5,8 +5,10 @@ using Stickmob.Engine.Rendering;
 namespace Stickmob.Desktop.Rendering;
 
 /// <summary>
-/// Draws every live mesh renderer, one instanced call per submesh of each mesh, and collects
-/// the blob shadows of the renderers that cast one.
+/// Draws the live mesh renderers, one instanced call per submesh of each mesh, in two rounds:
+/// the scenery (every renderer outside a character) before the crowd is sorted into near and
+/// far, then the parts of the characters near enough to be drawn as meshes. Collects the blob
+/// shadows of the renderers that cast one.
 /// </summary>
 internal sealed class MeshPass : IDisposable
 {
@@ -17,6 +19,7 @@ internal sealed class MeshPass : IDisposable
 
     public MeshPass(Log log) => this.log = log;
 
+    /// <summary>Instances drawn in the last frame, scenery and characters together.</summary>
     public int DrawnInstances { get; private set; }
 
     public int DrawCalls { get; private set; }
@@ -24,64 +27,58 @@ internal sealed class MeshPass : IDisposable
     /// <summary>Draws every part in a call of its own: the baseline the batching is measured against.</summary>
     public bool OnePerCall { get; set; }
 
-    /// <summary>Fills the batches from the scene and draws them; adds shadows to <paramref name="shadows"/>.</summary>
-    public void Draw(RenderSet set, SceneLighting lighting, in CameraView camera, in Matrix4x4 viewProjection, in Frustum frustum, BlobShadowPass shadows)
+    /// <summary>Draws the renderers that belong to no character; adds their shadows to <paramref name="shadows"/>.</summary>
+    public void DrawScenery(RenderSet set, SceneLighting lighting, in CameraView camera, in Matrix4x4 viewProjection, in Frustum frustum, BlobShadowPass shadows)
     {
-        foreach (var slot in slotList)
-        {
-            slot.Clear();
-        }
-
-        if (OnePerCall)
-        {
-            DrawOneByOne(set, lighting, camera, viewProjection, frustum, shadows);
-            return;
-        }
-
+        DrawnInstances = 0;
+        DrawCalls = 0;
+        shader.Begin(viewProjection, camera, lighting);
         var renderers = set.MeshRenderers;
         for (var i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
-            if (renderer.mesh is null || renderer.Impostor is { ShownAsImpostor: true })
+            if (renderer.mesh is not null && renderer.Impostor is null)
+            {
+                Add(renderer, frustum, shadows);
+            }
+        }
+
+        DrawBatches();
+    }
+
+    /// <summary>
+    /// Draws the parts of every character the impostor pass left to the meshes this frame; adds
+    /// their shadows to <paramref name="shadows"/>.
+    /// </summary>
+    public void DrawCharacters(RenderSet set, SceneLighting lighting, in CameraView camera, in Matrix4x4 viewProjection, in Frustum frustum, BlobShadowPass shadows)
+    {
+        shader.Begin(viewProjection, camera, lighting);
+        var characters = set.Impostors;
+        for (var c = 0; c < characters.Count; c++)
+        {
+            if (characters[c].ShownAsImpostor)
             {
                 continue;
             }
 
-            Add(renderer, frustum, shadows);
-        }
-
-        shader.Begin(viewProjection, camera, lighting);
-        DrawnInstances = 0;
-        DrawCalls = 0;
-        foreach (var slot in slotList)
-        {
-            foreach (var batch in slot.Batches)
+            var parts = characters[c].Parts;
+            for (var p = 0; p < parts.Count; p++)
             {
-                if (batch.Count > 0)
+                if (parts[p].IsActiveAndEnabled && parts[p].mesh is not null)
                 {
-                    DrawnInstances += batch.Count;
-                    DrawCalls++;
-                    batch.Draw();
+                    Add(parts[p], frustum, shadows);
                 }
             }
         }
+
+        DrawBatches();
     }
 
-    private void DrawOneByOne(RenderSet set, SceneLighting lighting, in CameraView camera, in Matrix4x4 viewProjection, in Frustum frustum, BlobShadowPass shadows)
+    private void DrawBatches()
     {
-        shader.Begin(viewProjection, camera, lighting);
-        DrawnInstances = 0;
-        DrawCalls = 0;
-        var renderers = set.MeshRenderers;
-        for (var i = 0; i < renderers.Count; i++)
+        foreach (var slot in slotList)
         {
-            if (renderers[i].mesh is not { } mesh)
-            {
-                continue;
-            }
-
-            Add(renderers[i], frustum, shadows);
-            foreach (var batch in Slot(mesh).Batches)
+            foreach (var batch in slot.Batches)
             {
                 if (batch.Count > 0)
                 {
@@ -119,6 +116,17 @@ internal sealed class MeshPass : IDisposable
             var material = renderer.MaterialFor(s);
             var colour = material?.color ?? Engine.Rendering.Color.White;
             slot.Batches[s].Add(world, new Vector3(colour.R, colour.G, colour.B), material is { emissive: true } ? 1f : 0f);
+        }
+
+        if (OnePerCall)
+        {
+            foreach (var batch in slot.Batches)
+            {
+                DrawnInstances++;
+                DrawCalls++;
+                batch.Draw();
+                batch.Clear();
+            }
         }
     }
 
@@ -168,14 +176,6 @@ internal sealed class MeshPass : IDisposable
         }
 
         public InstanceBatch[] Batches { get; }
-
-        public void Clear()
-        {
-            foreach (var batch in Batches)
-            {
-                batch.Clear();
-            }
-        }
 
         public void Dispose()
         {

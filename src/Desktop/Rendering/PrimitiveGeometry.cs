@@ -57,19 +57,24 @@ public static class PrimitiveGeometry
         indices.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
     }
 
-    /// <summary>Two hemispheres of <paramref name="radius"/> joined by a straight part of half height <paramref name="halfStraight"/> (0: a sphere).</summary>
+    /// <summary>
+    /// Two hemispheres of <paramref name="radius"/> joined by a straight part of half height
+    /// <paramref name="halfStraight"/> (0: a sphere). The poles are single vertices with fans of
+    /// triangles round them, and rings share their first vertex, so no vertex or triangle is spent
+    /// on nothing.
+    /// </summary>
     private static MeshData Capsule(float radius, float halfStraight, int sides, int ringsPerCap)
     {
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
+        var positions = new List<Vector3> { new(0f, halfStraight + radius, 0f) };
+        var normals = new List<Vector3> { Vector3.UnitY };
         var rings = new List<(float Y, float R, float NormalY)>();
-        for (var i = 0; i <= ringsPerCap; i++)
+        for (var i = 1; i <= ringsPerCap; i++)
         {
             var a = (MathF.PI / 2f) * (1f - ((float)i / ringsPerCap));
             rings.Add((halfStraight + (MathF.Sin(a) * radius), MathF.Cos(a) * radius, MathF.Sin(a)));
         }
 
-        for (var i = halfStraight > 0f ? 0 : 1; i <= ringsPerCap; i++)
+        for (var i = halfStraight > 0f ? 0 : 1; i < ringsPerCap; i++)
         {
             var a = (MathF.PI / 2f) * ((float)i / ringsPerCap);
             rings.Add((-halfStraight - (MathF.Sin(a) * radius), MathF.Cos(a) * radius, -MathF.Sin(a)));
@@ -78,7 +83,7 @@ public static class PrimitiveGeometry
         foreach (var (y, r, ny) in rings)
         {
             var nr = MathF.Sqrt(MathF.Max(0f, 1f - (ny * ny)));
-            for (var s = 0; s <= sides; s++)
+            for (var s = 0; s < sides; s++)
             {
                 var a = 2f * MathF.PI * s / sides;
                 positions.Add(new Vector3(MathF.Sin(a) * r, y, MathF.Cos(a) * r));
@@ -86,10 +91,22 @@ public static class PrimitiveGeometry
             }
         }
 
+        var bottom = positions.Count;
+        positions.Add(new Vector3(0f, -halfStraight - radius, 0f));
+        normals.Add(-Vector3.UnitY);
+
         var indices = new List<int>();
+        var last = 1 + ((rings.Count - 1) * sides);
+        for (var s = 0; s < sides; s++)
+        {
+            var next = (s + 1) % sides;
+            indices.AddRange([0, 1 + s, 1 + next]);
+            indices.AddRange([last + s, bottom, last + next]);
+        }
+
         for (var ring = 0; ring < rings.Count - 1; ring++)
         {
-            AddBand(indices, ring * (sides + 1), (ring + 1) * (sides + 1), sides);
+            AddBand(indices, 1 + (ring * sides), 1 + ((ring + 1) * sides), sides);
         }
 
         return new MeshData([.. positions], [.. normals], [.. indices]);
@@ -102,7 +119,7 @@ public static class PrimitiveGeometry
         var indices = new List<int>();
         foreach (var y in new[] { halfHeight, -halfHeight })
         {
-            for (var s = 0; s <= sides; s++)
+            for (var s = 0; s < sides; s++)
             {
                 var a = 2f * MathF.PI * s / sides;
                 var n = new Vector3(MathF.Sin(a), 0f, MathF.Cos(a));
@@ -111,13 +128,13 @@ public static class PrimitiveGeometry
             }
         }
 
-        AddBand(indices, 0, sides + 1, sides);
+        AddBand(indices, 0, sides, sides);
         foreach (var (y, up) in new[] { (halfHeight, 1f), (-halfHeight, -1f) })
         {
             var centre = positions.Count;
             positions.Add(new Vector3(0f, y, 0f));
             normals.Add(new Vector3(0f, up, 0f));
-            for (var s = 0; s <= sides; s++)
+            for (var s = 0; s < sides; s++)
             {
                 var a = 2f * MathF.PI * s / sides;
                 positions.Add(new Vector3(MathF.Sin(a) * radius, y, MathF.Cos(a) * radius));
@@ -126,14 +143,16 @@ public static class PrimitiveGeometry
 
             for (var s = 0; s < sides; s++)
             {
+                int here = centre + 1 + s, next = centre + 1 + ((s + 1) % sides);
+
                 // The bottom cap faces down, so it winds the other way round.
                 if (up > 0f)
                 {
-                    indices.AddRange([centre, centre + 1 + s, centre + 2 + s]);
+                    indices.AddRange([centre, here, next]);
                 }
                 else
                 {
-                    indices.AddRange([centre, centre + 2 + s, centre + 1 + s]);
+                    indices.AddRange([centre, next, here]);
                 }
             }
         }
@@ -141,12 +160,13 @@ public static class PrimitiveGeometry
         return new MeshData([.. positions], [.. normals], [.. indices]);
     }
 
-    // Quads between an upper ring and the ring below it, facing outward.
+    // Quads between an upper ring and the ring below it, facing outward; the last quad closes the ring.
     private static void AddBand(List<int> indices, int upper, int lower, int sides)
     {
         for (var s = 0; s < sides; s++)
         {
-            int a = upper + s, b = upper + s + 1, c = lower + s, d = lower + s + 1;
+            var next = (s + 1) % sides;
+            int a = upper + s, b = upper + next, c = lower + s, d = lower + next;
             indices.AddRange([a, c, b, b, c, d]);
         }
     }

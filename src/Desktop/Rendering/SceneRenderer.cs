@@ -53,10 +53,16 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.DrawRenderBatchActive();
 
+        // Each pass is flushed as soon as it is issued, so the driver colours its pixels while
+        // the next pass is being prepared: the scenery while the crowd is sorted, and so on.
         shadows.Begin(lighting);
+        meshes.DrawScenery(set, lighting, camera, viewProjection, frustum, shadows);
+        GpuFlush.Now();
         impostors.Decide(set, camera, frustum, ImpostorsOff, shadows);
-        meshes.Draw(set, lighting, camera, viewProjection, frustum, shadows);
+        meshes.DrawCharacters(set, lighting, camera, viewProjection, frustum, shadows);
+        GpuFlush.Now();
         impostors.Draw(viewProjection, camera, lighting);
+        GpuFlush.Now();
         shadows.Draw(viewProjection, camera, lighting);
         Rlgl.DisableShader();
 

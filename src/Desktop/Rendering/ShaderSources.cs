@@ -67,18 +67,18 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Round soft shadows: an instance is (x, y, z, radius) on the ground.</summary>
+    /// <summary>Round soft shadows: every corner of a quad carries its blob, (x, y, z, radius) on the ground.</summary>
     public const string ShadowVertex = """
         #version 330
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 6) in vec4 blob;
+        layout(location = 0) in vec4 blob;
         uniform mat4 viewProjection;
         out vec2 local;
 
         void main()
         {
-            local = vertexPosition.xz * 2.0;
-            vec3 world = blob.xyz + vec3(vertexPosition.x, 0.0, vertexPosition.z) * 2.0 * blob.w;
+            int corner = gl_VertexID & 3;
+            local = vec2(corner == 1 || corner == 2 ? 1.0 : -1.0, corner >= 2 ? 1.0 : -1.0);
+            vec3 world = blob.xyz + vec3(local.x, 0.0, local.y) * blob.w;
             gl_Position = vec4(world, 1.0) * viewProjection;
         }
         """;
@@ -97,49 +97,42 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// A distant character as one card facing the camera. Its parts (round-ended segments in
-    /// the card's plane) are read from a data texture once per corner and handed to the pixels
-    /// flat; each pixel traces them and is shaded like the meshes.
+    /// A distant character as one card facing the camera. Every corner carries the card and
+    /// its parts (round-ended segments in the card's plane: ends, radius, depths, colour code),
+    /// which reach the pixels flat; each pixel traces them and is shaded like the meshes.
     /// </summary>
     public const string ImpostorVertex = """
         #version 330
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 6) in vec4 card;
-        layout(location = 7) in vec4 cardExtra;
+        layout(location = 0) in vec4 card;
+        layout(location = 1) in vec4 cardExtra;
+        layout(location = 2) in vec4 parts[14];
         uniform mat4 viewProjection;
         uniform vec3 cameraPosition;
-        uniform sampler2D parts;
-        uniform int rowWidth;
         out vec2 local;
         flat out vec3 cardRight;
         flat out vec3 cardUp;
         flat out vec3 cardForward;
         flat out vec3 cardCentre;
         flat out int partCount;
-        flat out vec4 ends[8];
-        flat out vec4 looks[8];
-
-        vec4 fetch(int texel)
-        {
-            return texelFetch(parts, ivec2(texel % rowWidth, texel / rowWidth), 0);
-        }
+        flat out vec4 ends[7];
+        flat out vec4 looks[7];
 
         void main()
         {
             vec3 forward = normalize(card.xyz - cameraPosition);
             vec3 right = normalize(cross(vec3(0.0, 1.0, 0.0), forward));
             vec3 up = cross(forward, right);
-            local = vertexPosition.xy * 2.0 * vec2(card.w, cardExtra.x);
+            int corner = gl_VertexID & 3;
+            local = vec2(corner == 1 || corner == 2 ? card.w : -card.w, corner >= 2 ? cardExtra.x : -cardExtra.x);
             cardRight = right;
             cardUp = up;
             cardForward = forward;
             cardCentre = card.xyz;
-            int first = int(cardExtra.y);
-            partCount = int(cardExtra.z);
-            for (int i = 0; i < 8; i++)
+            partCount = int(cardExtra.y);
+            for (int i = 0; i < 7; i++)
             {
-                ends[i] = i < partCount ? fetch(first + i * 2) : vec4(0.0);
-                looks[i] = i < partCount ? fetch(first + i * 2 + 1) : vec4(0.0);
+                ends[i] = parts[i * 2];
+                looks[i] = parts[i * 2 + 1];
             }
 
             gl_Position = vec4(card.xyz + right * local.x + up * local.y, 1.0) * viewProjection;
@@ -148,45 +141,39 @@ internal static class ShaderSources
 
     public const string ImpostorFragment = "#version 330\n" + Lighting + """
 
-        uniform mat4 viewProjection;
         in vec2 local;
         flat in vec3 cardRight;
         flat in vec3 cardUp;
         flat in vec3 cardForward;
         flat in vec3 cardCentre;
         flat in int partCount;
-        flat in vec4 ends[8];
-        flat in vec4 looks[8];
+        flat in vec4 ends[7];
+        flat in vec4 looks[7];
         out vec4 finalColor;
 
         void main()
         {
             float nearest = 1e9;
-            vec3 normal = vec3(0.0);
+            vec3 a3 = vec3(0.0);
+            vec3 ab3 = vec3(0.0);
             float code = 0.0;
             for (int i = 0; i < partCount; i++)
             {
-                float radius = looks[i].x;
-                vec2 a = ends[i].xy;
-                vec2 ab = ends[i].zw - a;
-                float t = clamp(dot(local - a, ab) / max(dot(ab, ab), 1e-8), 0.0, 1.0);
-                vec2 off = local - (a + ab * t);
-                float d2 = dot(off, off);
-                if (d2 < radius * radius)
+                vec4 e = ends[i];
+                vec4 l = looks[i];
+                vec2 ab = e.zw - e.xy;
+                float t = clamp(dot(local - e.xy, ab) / max(dot(ab, ab), 1e-8), 0.0, 1.0);
+                vec2 off = local - (e.xy + ab * t);
+                float d2 = l.x * l.x - dot(off, off);
+                if (d2 > 0.0)
                 {
-                    float h = sqrt(radius * radius - d2);
-                    float depth = mix(looks[i].y, looks[i].z, t) - h;
+                    float depth = mix(l.y, l.z, t) - sqrt(d2);
                     if (depth < nearest)
                     {
                         nearest = depth;
-                        // The normal leaves the part's own axis in 3D, which may lean toward or away from the camera.
-                        vec3 a3 = vec3(a, looks[i].y);
-                        vec3 ab3 = vec3(ends[i].zw, looks[i].z) - a3;
-                        vec3 p3 = vec3(local, depth);
-                        float t3 = clamp(dot(p3 - a3, ab3) / max(dot(ab3, ab3), 1e-8), 0.0, 1.0);
-                        vec3 n3 = p3 - (a3 + ab3 * t3);
-                        normal = n3.x * cardRight + n3.y * cardUp + n3.z * cardForward;
-                        code = looks[i].w;
+                        a3 = vec3(e.xy, l.y);
+                        ab3 = vec3(ab, l.z - l.y);
+                        code = l.w;
                     }
                 }
             }
@@ -195,6 +182,12 @@ internal static class ShaderSources
             {
                 discard;
             }
+
+            // The normal leaves the nearest part's own axis in 3D, which may lean toward or away from the camera.
+            vec3 p3 = vec3(local, nearest);
+            float t3 = clamp(dot(p3 - a3, ab3) / max(dot(ab3, ab3), 1e-8), 0.0, 1.0);
+            vec3 n3 = p3 - (a3 + ab3 * t3);
+            vec3 normal = n3.x * cardRight + n3.y * cardUp + n3.z * cardForward;
 
             // Colours are packed as r * 65536 + g * 256 + b; a negative code glows.
             float bits = abs(code);
