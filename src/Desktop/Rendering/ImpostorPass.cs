@@ -11,12 +11,14 @@ namespace Stickmob.Desktop.Rendering;
 /// </summary>
 internal sealed class ImpostorPass : IDisposable
 {
-    // A card's corners carry its parts as vertex attributes, and a vertex has sixteen of them:
-    // two for the card and two for each part.
-    public const int MaxParts = 7;
+    // A card's corners carry its parts in their sixteen vertex attributes, 64 floats: the card
+    // takes seven, each part seven (its ends, radius, colour code and both end depths packed as
+    // two 12-bit steps of the card's depth range into one float, which holds integers exactly).
+    public const int MaxParts = 8;
     private const int FloatsPerCard = 64;
-    private const int FirstPartFloat = 8;
-    private const int FloatsPerPart = 8;
+    private const int FirstPartFloat = 7;
+    private const int FloatsPerPart = 7;
+    private const float DepthSteps = 4095f;
 
     // Generous for a character standing at its object: nothing of one reaches this far from it.
     private const float OutOfViewRadius = 4f;
@@ -114,21 +116,37 @@ internal sealed class ImpostorPass : IDisposable
             return true;
         }
 
+        Span<float> depthA = stackalloc float[MaxParts];
+        Span<float> depthB = stackalloc float[MaxParts];
+        var depthRange = 1e-3f;
+        for (var i = 0; i < n; i++)
+        {
+            depthA[i] = Vector3.Dot(a[i] - centre, forward);
+            depthB[i] = Vector3.Dot(b[i] - centre, forward);
+            depthRange = MathF.Max(depthRange, MathF.Max(MathF.Abs(depthA[i]), MathF.Abs(depthB[i])));
+        }
+
         var card = cards.Add();
         card.Clear();
         new Vector4(centre, half.X).CopyTo(card);
         card[4] = half.Y;
         card[5] = n;
+        card[6] = depthRange;
         for (var i = 0; i < n; i++)
         {
             Vector3 da = a[i] - centre, db = b[i] - centre;
             var part = card.Slice(FirstPartFloat + (i * FloatsPerPart), FloatsPerPart);
             new Vector4(Vector3.Dot(da, right), Vector3.Dot(da, up), Vector3.Dot(db, right), Vector3.Dot(db, up)).CopyTo(part);
-            new Vector4(radius[i], Vector3.Dot(da, forward), Vector3.Dot(db, forward), code[i]).CopyTo(part[4..]);
+            part[4] = radius[i];
+            part[5] = (DepthStep(depthA[i], depthRange) * (DepthSteps + 1f)) + DepthStep(depthB[i], depthRange);
+            part[6] = code[i];
         }
 
         return true;
     }
+
+    // A depth in [-range, range] as a whole step in [0, DepthSteps].
+    private static float DepthStep(float depth, float range) => MathF.Round(((depth / range) + 1f) * 0.5f * DepthSteps);
 
     // The part as a round-ended segment: its long axis, and the radius across it.
     private static void Segment(PrimitiveKind kind, in Matrix4x4 world, out Vector3 a, out Vector3 b, out float radius)

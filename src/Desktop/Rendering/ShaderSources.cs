@@ -98,14 +98,13 @@ internal static class ShaderSources
 
     /// <summary>
     /// A distant character as one card facing the camera. Every corner carries the card and
-    /// its parts (round-ended segments in the card's plane: ends, radius, depths, colour code),
-    /// which reach the pixels flat; each pixel traces them and is shaded like the meshes.
+    /// its parts (see <see cref="ImpostorPass"/> for the layout), which the vertex stage unpacks
+    /// into round-ended segments in the card's plane (ends; radius, end depths, colour code)
+    /// handed to the pixels flat; each pixel traces them and is shaded like the meshes.
     /// </summary>
     public const string ImpostorVertex = """
         #version 330
-        layout(location = 0) in vec4 card;
-        layout(location = 1) in vec4 cardExtra;
-        layout(location = 2) in vec4 parts[14];
+        layout(location = 0) in vec4 data[16];
         uniform mat4 viewProjection;
         uniform vec3 cameraPosition;
         out vec2 local;
@@ -114,28 +113,40 @@ internal static class ShaderSources
         flat out vec3 cardForward;
         flat out vec3 cardCentre;
         flat out int partCount;
-        flat out vec4 ends[7];
-        flat out vec4 looks[7];
+        flat out vec4 ends[8];
+        flat out vec4 looks[8];
+
+        float at(int k)
+        {
+            return data[k / 4][k % 4];
+        }
 
         void main()
         {
-            vec3 forward = normalize(card.xyz - cameraPosition);
+            vec3 centre = data[0].xyz;
+            vec3 forward = normalize(centre - cameraPosition);
             vec3 right = normalize(cross(vec3(0.0, 1.0, 0.0), forward));
             vec3 up = cross(forward, right);
             int corner = gl_VertexID & 3;
-            local = vec2(corner == 1 || corner == 2 ? card.w : -card.w, corner >= 2 ? cardExtra.x : -cardExtra.x);
+            local = vec2(corner == 1 || corner == 2 ? data[0].w : -data[0].w, corner >= 2 ? data[1].x : -data[1].x);
             cardRight = right;
             cardUp = up;
             cardForward = forward;
-            cardCentre = card.xyz;
-            partCount = int(cardExtra.y);
-            for (int i = 0; i < 7; i++)
+            cardCentre = centre;
+            partCount = int(data[1].y);
+            float depthRange = data[1].z;
+            for (int i = 0; i < 8; i++)
             {
-                ends[i] = parts[i * 2];
-                looks[i] = parts[i * 2 + 1];
+                int first = 7 + i * 7;
+                ends[i] = vec4(at(first), at(first + 1), at(first + 2), at(first + 3));
+                float depths = at(first + 5);
+                float stepA = floor(depths / 4096.0);
+                vec2 steps = vec2(stepA, depths - stepA * 4096.0);
+                vec2 depth = (steps / 4095.0 * 2.0 - 1.0) * depthRange;
+                looks[i] = vec4(at(first + 4), depth, at(first + 6));
             }
 
-            gl_Position = vec4(card.xyz + right * local.x + up * local.y, 1.0) * viewProjection;
+            gl_Position = vec4(centre + right * local.x + up * local.y, 1.0) * viewProjection;
         }
         """;
 
@@ -147,8 +158,8 @@ internal static class ShaderSources
         flat in vec3 cardForward;
         flat in vec3 cardCentre;
         flat in int partCount;
-        flat in vec4 ends[7];
-        flat in vec4 looks[7];
+        flat in vec4 ends[8];
+        flat in vec4 looks[8];
         out vec4 finalColor;
 
         void main()
