@@ -81,9 +81,8 @@ public sealed class StickmanRig : Component
     {
         // A member handed out again starts in its new pose, not in the one it was put away in.
         snap = true;
-        var spread = Runtime.Statics<Spread>();
-        cycleOffset = spread.next * 0.618034f * StrideSeconds * 4f % (StrideSeconds * 4f);
-        spread.next++;
+        // Golden-ratio steps put members handed out one after another far apart in their cycles.
+        cycleOffset = (Runtime.Statics<Spread>().next++ * 0.618034f % 1f) * BreathSeconds;
     }
 
     protected override void OnAfterFrame()

@@ -53,6 +53,20 @@ public sealed class StickmanContentTests
         Assert.True(trigger.Enabled);
     }
 
+    [Theory]
+    [InlineData("Prefabs/PlayerCrowd", PlayerType.Player, Enum_PoolObject.PlayerStickman, Enum_PoolObject.PlayerSplash)]
+    [InlineData("Prefabs/EnemyCrowd", PlayerType.Enemy, Enum_PoolObject.EnemyStickman, Enum_PoolObject.EnemySplash)]
+    public void A_crowd_template_names_its_side_its_pools_and_its_count_label(string name, PlayerType side, Enum_PoolObject members, Enum_PoolObject splashes)
+    {
+        var crowd = GameContent.Library().LoadTemplate(name)!.GetComponent<CrowdManager>()!;
+
+        Assert.Equal((side, members, splashes, FormationType.Circular), (crowd.type, crowd._poolName, crowd.splashPoolName, crowd.FormationType));
+        var label = crowd.countText!;
+        Assert.Equal(LabelFacing.Camera, label.facing);
+        Assert.Equal("CountHolder", label.Transform.Parent!.SceneObject.Name);
+        Assert.Same(crowd.Transform, label.Transform.Parent.Parent);
+    }
+
     public static TheoryData<AgeTypes, AgeTypes, string[]> AgeChanges => new()
     {
         { AgeTypes.Cave, AgeTypes.Knight, ["Helmet", "Shield", "Sword"] },
