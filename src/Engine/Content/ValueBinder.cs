@@ -247,6 +247,29 @@ internal sealed class ValueBinder(ContentLibrary library, ContentFile file, Refe
         return numbers;
     }
 
+    /// <summary>
+    /// The component type a reference names with "type", for an object holding several
+    /// components of the field's type (a trigger and a body are both colliders); none if unnamed.
+    /// </summary>
+    private Type? NamedComponent(Type field, JsonElement json, string path)
+    {
+        if (!json.TryGetProperty("type", out var name))
+        {
+            return null;
+        }
+
+        var typePath = ContentFile.Member(path, "type");
+        var named = name.ValueKind == JsonValueKind.String ? library.ComponentType(name.GetString()!) : null;
+        if (named is null)
+        {
+            throw file.Expected(typePath, "a registered component type", name);
+        }
+
+        return field.IsAssignableFrom(named)
+            ? named
+            : throw file.Fail(typePath, $"a {named.Name} does not fit a field of type {field.Name}");
+    }
+
     private object? ReadObjectReference(Type type, JsonElement json, string path)
     {
         if (json.ValueKind == JsonValueKind.Null)
@@ -255,9 +278,11 @@ internal sealed class ValueBinder(ContentLibrary library, ContentFile file, Refe
         }
 
         SceneObject target;
+        Type? named = null;
         if (json.ValueKind == JsonValueKind.Object && json.TryGetProperty("ref", out var refPath) && refPath.ValueKind == JsonValueKind.String)
         {
-            file.CheckKeys(json, path, "a reference", "ref");
+            file.CheckKeys(json, path, "a reference", "ref", "type");
+            named = NamedComponent(type, json, path);
             if (scope is null)
             {
                 throw file.Fail(path, "a data asset has no objects to refer to; name a template with {\"template\": name}");
@@ -282,6 +307,12 @@ internal sealed class ValueBinder(ContentLibrary library, ContentFile file, Refe
         if (type.IsInstanceOfType(target))
         {
             return target;
+        }
+
+        if (named is not null)
+        {
+            return target.Components.FirstOrDefault(named.IsInstanceOfType)
+                ?? throw file.Fail(ContentFile.Member(path, "type"), $"'{target.Name}' has no {named.Name}");
         }
 
         if (type == typeof(Transform))

@@ -88,6 +88,18 @@ public sealed class ContentErrorTests
             "content/Resources/Levels/Level 3.json: $.components[0].fields.slots[0]: expected an object with a Slot, 'Deck' has none"
         },
         {
+            "reference naming a component the object lacks",
+            """{ "components": [{ "type": "Walker", "fields": { "body": { "ref": "", "type": "CharacterController" } } }, { "type": "SphereCollider" }] }""",
+            "template:Levels/Level 3",
+            "content/Resources/Levels/Level 3.json: $.components[0].fields.body.type: 'Level 3' has no CharacterController"
+        },
+        {
+            "reference naming a component that does not fit the field",
+            """{ "components": [{ "type": "Walker", "fields": { "body": { "ref": "", "type": "Walker" } } }] }""",
+            "template:Levels/Level 3",
+            "content/Resources/Levels/Level 3.json: $.components[0].fields.body.type: a Walker does not fit a field of type Collider"
+        },
+        {
             "dangling asset",
             """{ "type": "DeckData", "fields": { "next": "Levels/Level 9" } }""",
             "asset:Levels/Level 3",

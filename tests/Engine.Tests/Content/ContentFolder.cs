@@ -1,3 +1,4 @@
+using Stickmob.Engine.Physics;
 using Stickmob.Engine.Content;
 
 namespace Stickmob.Engine.Tests.Content;
@@ -38,6 +39,9 @@ public sealed class ContentFolder : IDisposable
         library.RegisterType<Recorder>();
         library.RegisterType<DeckData>();
         library.RegisterType<SoundData>();
+        library.RegisterType<Walker>();
+        library.RegisterType<SphereCollider>();
+        library.RegisterType<CharacterController>();
         return library;
     }
 

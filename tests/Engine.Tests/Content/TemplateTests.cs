@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stickmob.Engine.Hosting;
+using Stickmob.Engine.Physics;
 using Stickmob.Engine.Scene;
 
 namespace Stickmob.Engine.Tests.Content;
@@ -10,6 +11,18 @@ public sealed class TemplateTests : IDisposable
         ("Project.json", """{ "layers": { "Template Test Cards": 26 } }"""),
         ("Resources/Boards/Deck.json", """{ "type": "DeckData", "fields": { "deckCount": 2 } }"""),
         ("Resources/Prefabs/Card.json", """{ "layer": "Template Test Cards", "scale": [2, 1, 2] }"""),
+        ("Resources/Prefabs/Walker.json", """
+            {
+              "components": [
+                { "type": "SphereCollider" },
+                { "type": "CharacterController" },
+                { "type": "Walker", "fields": {
+                  "trigger": { "ref": "", "type": "SphereCollider" },
+                  "body": { "ref": "", "type": "CharacterController" },
+                } },
+              ],
+            }
+            """),
         ("Resources/Prefabs/Slot.json", """
             {
               "name": "Slot",
@@ -111,5 +124,14 @@ public sealed class TemplateTests : IDisposable
         Assert.Single(original.slots[1].parents);
         Assert.Equal(new Vector3(0, 0, -4), original.deckPoint!.LocalPosition);
         Assert.Equal("Board", template.Name);
+    }
+
+    [Fact]
+    public void A_reference_can_name_which_of_an_objects_components_it_means()
+    {
+        var walker = folder.Library().LoadTemplate("Prefabs/Walker")!.GetComponent<Walker>()!;
+
+        Assert.IsType<SphereCollider>(walker.trigger);
+        Assert.IsType<CharacterController>(walker.body);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stickmob.Engine.Content;
+using Stickmob.Engine.Physics;
 using Stickmob.Engine.Rendering;
 using Stickmob.Engine.Scene;
 
@@ -64,4 +65,11 @@ public sealed class Board : Component
     public Transform? deckPoint;
     public SceneObject? cardTemplate;
     public DeckData? data;
+}
+
+/// <summary>Holds two colliders of one object, as a stickman holds its trigger and its body.</summary>
+public sealed class Walker : Component
+{
+    public Collider? trigger;
+    public Collider? body;
 }
