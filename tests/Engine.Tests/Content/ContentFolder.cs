@@ -1,5 +1,5 @@
-using Stickmob.Engine.Physics;
 using Stickmob.Engine.Content;
+using Stickmob.Engine.Physics;
 
 namespace Stickmob.Engine.Tests.Content;
 
