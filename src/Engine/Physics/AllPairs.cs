@@ -6,12 +6,13 @@ namespace Stickmob.Engine.Physics;
 /// </summary>
 internal sealed class AllPairs : IBroadPhase
 {
-    public void FindPairs(ReadOnlySpan<Shape> shapes, PairBuffer pairs)
+    public void FindPairs<TSink>(ReadOnlySpan<ShapeEntry> shapes, ref TSink sink)
+        where TSink : struct, IPairSink
     {
         for (var i = 0; i < shapes.Length; i++)
         {
             ref readonly var a = ref shapes[i];
-            if (a.Kind == ShapeKind.None)
+            if (a.TouchesNothing)
             {
                 continue;
             }
@@ -19,9 +20,9 @@ internal sealed class AllPairs : IBroadPhase
             for (var j = i + 1; j < shapes.Length; j++)
             {
                 ref readonly var b = ref shapes[j];
-                if (b.Kind != ShapeKind.None && PairFilter.CanInteract(a.Flags, b.Flags) && a.BoundsOverlap(b))
+                if (!b.TouchesNothing && PairFilter.CanInteract(a.Flags, b.Flags) && ShapeEntry.BoundsOverlap(a, b))
                 {
-                    pairs.Add(i, j);
+                    sink.Add(a, b);
                 }
             }
         }

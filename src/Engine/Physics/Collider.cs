@@ -20,6 +20,12 @@ public abstract class Collider : Component
     /// <summary>Identity of this stay in the world: new on every enable, so a re-enabled collider touches anew.</summary>
     internal int id;
 
+    /// <summary>Number of the object as the world knows it, shared by all its colliders: they never touch each other.</summary>
+    internal int ownerNumber;
+
+    /// <summary>The object's transform, kept so a physics step reads it in one hop.</summary>
+    internal Transform? bodyTransform;
+
     private protected Collider()
     {
     }
@@ -27,10 +33,9 @@ public abstract class Collider : Component
     /// <summary>Writes the world shape now, from the transform as it stands.</summary>
     internal void WriteShape(ref Shape shape)
     {
-        var owner = SceneObject.Transform;
+        var owner = bodyTransform ??= SceneObject.Transform;
         shape.Kind = ShapeKind.None;
-        shape.Owner = owner;
-        shape.Id = id;
+        shape.Owner = ownerNumber;
         shape.Flags = (isTrigger ? Shape.TriggerFlag : 0) | (!isTrigger && this is CharacterController ? Shape.SolidControllerFlag : 0);
         WriteShape(owner.LocalToWorld, ref shape);
     }

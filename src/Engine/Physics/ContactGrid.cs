@@ -2,13 +2,14 @@ namespace Stickmob.Engine.Physics;
 
 /// <summary>
 /// The broad phase: a uniform grid on the ground plane (x, z), rebuilt every step by a
-/// counting sort of shapes into cells, laid out row by row while the occupied area is compact
-/// (neighbours then sit close in memory) and hashed when it is sparse (a few objects far
-/// away). The cell edge is the widest footprint among the
+/// counting sort of shapes into cells. The cell edge is the widest footprint among the
 /// ordinary shapes, so two shapes whose bounds overlap are filed (by their centres) in the same
 /// or neighbouring cells; each cell is checked against itself and four of its eight
 /// neighbours, which finds every pair exactly once. Shapes far wider than the mean (a floor, a
 /// big zone) are not filed but tested against all, so they cannot blow the cells up.
+/// <para>While the occupied area is compact the cells are laid out row by row with an empty
+/// column on either side and an empty row above, so the three neighbours in the next row are
+/// one run of the sorted shapes; when it is sparse (a few objects far away) cells are hashed.</para>
 /// </summary>
 internal sealed class ContactGrid : IBroadPhase
 {
@@ -16,196 +17,270 @@ internal sealed class ContactGrid : IBroadPhase
     private const int CellLimit = 1 << 20;
     private const float MinCellSize = 1e-3f;
 
-    private Entry[] staged = new Entry[256];
-    private Entry[] sorted = new Entry[256];
-    private int[] bucketStart = new int[33];
+    // A hair wider than the widest footprint, so rounding at a cell line can never file two
+    // touching shapes two cells apart.
+    private const float CellMargin = 1f + 1e-5f;
+
+    private ShapeEntry[] sorted = new ShapeEntry[256];
+    private float[] footprints = new float[256];
+    private float[] centersX = new float[256];
+    private float[] centersZ = new float[256];
+    private int[] bucketOf = new int[256];
+    private int[] sortedCellX = new int[256];
+    private int[] sortedCellZ = new int[256];
+    private int[] bucketStart = new int[34];
     private int[] large = new int[16];
-    private bool[] isLarge = new bool[256];
+    private int[] hits = new int[64];
     private uint bucketMask;
     private bool dense;
     private int denseMinX;
     private int denseMinZ;
     private int denseWidth;
-    private int denseHeight;
+    private int denseArea;
 
     /// <summary>Cell edge used by the last <see cref="FindPairs"/>, in world units.</summary>
     public float CellSize { get; private set; } = 1f;
 
-    public void FindPairs(ReadOnlySpan<Shape> shapes, PairBuffer pairs)
+    public void FindPairs<TSink>(ReadOnlySpan<ShapeEntry> shapes, ref TSink sink)
+        where TSink : struct, IPairSink
     {
-        var largeFrom = ChooseCellSize(shapes);
-        var entryCount = Stage(shapes, 1f / CellSize, largeFrom, out var largeCount);
-        var bucketCount = SortIntoBuckets(entryCount);
-        PairsInCells(bucketCount, pairs);
-        PairsWithLarge(shapes, largeCount, pairs);
+        Grow(shapes.Length);
+        var largeFrom = Measure(shapes);
+        var filed = ChooseCells(shapes.Length, largeFrom, out var largeCount);
+        var bucketCount = SortIntoBuckets(shapes, filed);
+        if (dense)
+        {
+            PairsInRows(bucketCount, ref sink);
+        }
+        else
+        {
+            PairsInHashedCells(bucketCount, ref sink);
+        }
+
+        PairsWithLarge(shapes, largeCount, filed, ref sink);
     }
 
-    private static float Footprint(in Shape shape) => MathF.Max(shape.Max.X - shape.Min.X, shape.Max.Z - shape.Min.Z);
+    private void Grow(int count)
+    {
+        if (bucketOf.Length < count)
+        {
+            var size = Math.Max(count, bucketOf.Length * 2);
+            sorted = new ShapeEntry[size];
+            footprints = new float[size];
+            centersX = new float[size];
+            centersZ = new float[size];
+            bucketOf = new int[size];
+            sortedCellX = new int[size];
+            sortedCellZ = new int[size];
+        }
+    }
 
-    /// <summary>Sets the cell edge and returns the footprint above which a shape counts as large.</summary>
-    private float ChooseCellSize(ReadOnlySpan<Shape> shapes)
+    /// <summary>
+    /// The one pass over the shapes before filing: each one's footprint (-1 for one that touches
+    /// nothing) and ground centre; returns the footprint above which a shape counts as large.
+    /// </summary>
+    private float Measure(ReadOnlySpan<ShapeEntry> shapes)
     {
         double sum = 0;
-        var count = 0;
-        foreach (ref readonly var shape in shapes)
-        {
-            if (shape.Kind != ShapeKind.None)
-            {
-                sum += Footprint(shape);
-                count++;
-            }
-        }
-
-        var largeFrom = count == 0 ? 0f : LargeFactor * (float)(sum / count);
-        var widest = 0f;
-        foreach (ref readonly var shape in shapes)
-        {
-            var footprint = Footprint(shape);
-            if (shape.Kind != ShapeKind.None && footprint <= largeFrom && footprint > widest)
-            {
-                widest = footprint;
-            }
-        }
-
-        CellSize = MathF.Max(widest, MinCellSize);
-        return largeFrom;
-    }
-
-    private static int Cell(float coordinate, float inverse) =>
-        (int)Math.Clamp(MathF.Floor(coordinate * inverse), -CellLimit, CellLimit);
-
-    private int Stage(ReadOnlySpan<Shape> shapes, float inverse, float largeFrom, out int largeCount)
-    {
-        largeCount = 0;
-        if (isLarge.Length < shapes.Length)
-        {
-            isLarge = new bool[Math.Max(shapes.Length, isLarge.Length * 2)];
-        }
-
-        if (staged.Length < shapes.Length)
-        {
-            staged = new Entry[Math.Max(shapes.Length, staged.Length * 2)];
-            sorted = new Entry[staged.Length];
-        }
-
         var count = 0;
         for (var i = 0; i < shapes.Length; i++)
         {
             ref readonly var shape = ref shapes[i];
-            isLarge[i] = false;
-            if (shape.Kind == ShapeKind.None)
+            if (shape.TouchesNothing)
+            {
+                footprints[i] = -1f;
+                continue;
+            }
+
+            var footprint = MathF.Max(shape.Max.X - shape.Min.X, shape.Max.Z - shape.Min.Z);
+            footprints[i] = footprint;
+            centersX[i] = (shape.Min.X + shape.Max.X) * 0.5f;
+            centersZ[i] = (shape.Min.Z + shape.Max.Z) * 0.5f;
+            sum += footprint;
+            count++;
+        }
+
+        return count == 0 ? 0f : LargeFactor * (float)(sum / count);
+    }
+
+    /// <summary>
+    /// Lists the large shapes (and takes them out of filing), sets the cell edge to the widest
+    /// ordinary footprint and lays the cells out; returns how many shapes are filed.
+    /// </summary>
+    private int ChooseCells(int count, float largeFrom, out int largeCount)
+    {
+        largeCount = 0;
+        var filed = 0;
+        var widest = 0f;
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        for (var i = 0; i < count; i++)
+        {
+            var footprint = footprints[i];
+            if (footprint < 0f)
             {
                 continue;
             }
 
-            if (Footprint(shape) > largeFrom)
+            if (footprint > largeFrom)
             {
-                isLarge[i] = true;
                 if (largeCount == large.Length)
                 {
                     Array.Resize(ref large, large.Length * 2);
                 }
 
                 large[largeCount++] = i;
+                footprints[i] = -1f;
                 continue;
             }
 
-            ref var entry = ref staged[count++];
-            entry.Min = shape.Min;
-            entry.Max = shape.Max;
-            entry.Shape = i;
-            entry.Flags = shape.Flags;
-            entry.Cx = Cell((shape.Min.X + shape.Max.X) * 0.5f, inverse);
-            entry.Cz = Cell((shape.Min.Z + shape.Max.Z) * 0.5f, inverse);
+            filed++;
+            widest = MathF.Max(widest, footprint);
+            minX = MathF.Min(minX, centersX[i]);
+            maxX = MathF.Max(maxX, centersX[i]);
+            minZ = MathF.Min(minZ, centersZ[i]);
+            maxZ = MathF.Max(maxZ, centersZ[i]);
         }
 
-        return count;
+        CellSize = MathF.Max(widest * CellMargin, MinCellSize);
+        var inverse = 1f / CellSize;
+        ChooseLayout(filed, Cell(minX, inverse), Cell(maxX, inverse), Cell(minZ, inverse), Cell(maxZ, inverse));
+        return filed;
     }
 
-    private int SortIntoBuckets(int entryCount)
+    private static int Cell(float coordinate, float inverse) =>
+        (int)Math.Clamp(MathF.Floor(coordinate * inverse), -CellLimit, CellLimit);
+
+    private int SortIntoBuckets(ReadOnlySpan<ShapeEntry> shapes, int filed)
     {
-        var bucketCount = ChooseLayout(entryCount);
-        if (bucketStart.Length < bucketCount + 1)
+        var bucketCount = BucketCount(filed);
+        if (bucketStart.Length < bucketCount + 2)
         {
-            bucketStart = new int[bucketCount + 1];
+            bucketStart = new int[bucketCount + 2];
         }
 
-        Array.Clear(bucketStart, 0, bucketCount + 1);
-        for (var i = 0; i < entryCount; i++)
+        // Counts go two places up, so after the prefix sum bucket b's start sits at b + 1 and
+        // serves as its write position; the scatter then leaves every start at b.
+        Array.Clear(bucketStart, 0, bucketCount + 2);
+        var inverse = 1f / CellSize;
+        for (var i = 0; i < shapes.Length; i++)
         {
-            var bucket = BucketOf(staged[i].Cx, staged[i].Cz);
-            staged[i].Bucket = bucket;
-            bucketStart[bucket + 1]++;
+            if (footprints[i] < 0f)
+            {
+                bucketOf[i] = -1;
+                continue;
+            }
+
+            var bucket = BucketOf(Cell(centersX[i], inverse), Cell(centersZ[i], inverse));
+            bucketOf[i] = bucket;
+            bucketStart[bucket + 2]++;
         }
 
-        for (var b = 0; b < bucketCount; b++)
+        for (var b = 2; b < bucketCount + 2; b++)
         {
-            bucketStart[b + 1] += bucketStart[b];
+            bucketStart[b] += bucketStart[b - 1];
         }
 
-        // Scatter, using each bucket's start as its running write position; afterwards every
-        // start has moved to the next bucket's start, so one shift restores them.
-        for (var i = 0; i < entryCount; i++)
+        for (var i = 0; i < shapes.Length; i++)
         {
-            sorted[bucketStart[staged[i].Bucket]++] = staged[i];
+            var bucket = bucketOf[i];
+            if (bucket >= 0)
+            {
+                var at = bucketStart[bucket + 1]++;
+                sorted[at] = shapes[i];
+                if (!dense)
+                {
+                    sortedCellX[at] = Cell(centersX[i], inverse);
+                    sortedCellZ[at] = Cell(centersZ[i], inverse);
+                }
+            }
         }
 
-        for (var b = bucketCount; b > 0; b--)
-        {
-            bucketStart[b] = bucketStart[b - 1];
-        }
-
-        bucketStart[0] = 0;
         return bucketCount;
     }
 
-    /// <summary>Row by row when the occupied cells span a compact area, hashed otherwise; returns the bucket count.</summary>
-    private int ChooseLayout(int entryCount)
+    /// <summary>Row by row when the occupied cells span a compact area, hashed otherwise.</summary>
+    private void ChooseLayout(int filed, long minX, long maxX, long minZ, long maxZ)
     {
-        long minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
-        for (var i = 0; i < entryCount; i++)
-        {
-            minX = Math.Min(minX, staged[i].Cx);
-            maxX = Math.Max(maxX, staged[i].Cx);
-            minZ = Math.Min(minZ, staged[i].Cz);
-            maxZ = Math.Max(maxZ, staged[i].Cz);
-        }
-
-        var area = entryCount == 0 ? 0 : (maxX - minX + 1) * (maxZ - minZ + 1);
-        dense = entryCount > 0 && area <= (8L * entryCount) + 1024;
+        // One empty column on each side and one empty row above the occupied cells.
+        var width = maxX - minX + 3;
+        var area = filed == 0 ? 0 : width * (maxZ - minZ + 2);
+        dense = filed > 0 && area <= (8L * filed) + 1024;
         if (dense)
         {
-            denseMinX = (int)minX;
+            denseMinX = (int)minX - 1;
             denseMinZ = (int)minZ;
-            denseWidth = (int)(maxX - minX + 1);
-            denseHeight = (int)(maxZ - minZ + 1);
-            return (int)area;
+            denseWidth = (int)width;
+            denseArea = (int)area;
+            return;
         }
 
         var bits = 4;
-        while ((1 << bits) < entryCount * 2)
+        while ((1 << bits) < filed * 2)
         {
             bits++;
         }
 
         bucketMask = (1u << bits) - 1;
-        return 1 << bits;
     }
 
-    /// <summary>The bucket of a cell, or -1 for a cell outside the compact area (which holds nothing).</summary>
-    private int BucketOf(int cx, int cz)
+    private int BucketCount(int filed) => dense ? denseArea : filed == 0 ? 0 : (int)bucketMask + 1;
+
+    private int BucketOf(int cx, int cz) =>
+        dense ? ((cz - denseMinZ) * denseWidth) + (cx - denseMinX) : (int)(Hash(cx, cz) & bucketMask);
+
+    /// <summary>
+    /// Compact layout: a cell meets its right neighbour (the next bucket) and the three cells
+    /// above it (one run of three buckets); the empty border keeps every run inside its row.
+    /// </summary>
+    private void PairsInRows<TSink>(int bucketCount, ref TSink sink)
+        where TSink : struct, IPairSink
     {
-        if (!dense)
+        var width = denseWidth;
+        for (var b = 0; b < bucketCount - width; b++)
         {
-            return (int)(Hash(cx, cz) & bucketMask);
-        }
+            var start = bucketStart[b];
+            var end = bucketStart[b + 1];
+            if (start == end)
+            {
+                continue;
+            }
 
-        var x = cx - denseMinX;
-        var z = cz - denseMinZ;
-        return (uint)x < (uint)denseWidth && (uint)z < (uint)denseHeight ? (z * denseWidth) + x : -1;
+            var rightEnd = bucketStart[b + 2];
+            var aboveStart = bucketStart[b + width - 1];
+            var aboveEnd = bucketStart[b + width + 2];
+            if (hits.Length < rightEnd - start + aboveEnd - aboveStart)
+            {
+                hits = new int[Math.Max(rightEnd - start + aboveEnd - aboveStart, hits.Length * 2)];
+            }
+
+            for (var i = start; i < end; i++)
+            {
+                // Neighbours are first listed without a branch per candidate (whether a pair
+                // overlaps is a coin toss in a crowd), then the few that do go to the sink.
+                ref readonly var a = ref sorted[i];
+                var n = 0;
+                for (var j = i + 1; j < rightEnd; j++)
+                {
+                    hits[n] = j;
+                    n += Candidate(a, sorted[j]) ? 1 : 0;
+                }
+
+                for (var j = aboveStart; j < aboveEnd; j++)
+                {
+                    hits[n] = j;
+                    n += Candidate(a, sorted[j]) ? 1 : 0;
+                }
+
+                for (var k = 0; k < n; k++)
+                {
+                    sink.Add(a, sorted[hits[k]]);
+                }
+            }
+        }
     }
 
-    private void PairsInCells(int bucketCount, PairBuffer pairs)
+    private void PairsInHashedCells<TSink>(int bucketCount, ref TSink sink)
+        where TSink : struct, IPairSink
     {
         for (var b = 0; b < bucketCount; b++)
         {
@@ -213,79 +288,64 @@ internal sealed class ContactGrid : IBroadPhase
             for (var i = bucketStart[b]; i < end; i++)
             {
                 ref readonly var a = ref sorted[i];
+                var cx = sortedCellX[i];
+                var cz = sortedCellZ[i];
                 for (var j = i + 1; j < end; j++)
                 {
-                    ref readonly var c = ref sorted[j];
-                    if (a.Cx == c.Cx && a.Cz == c.Cz)
+                    if (sortedCellX[j] == cx && sortedCellZ[j] == cz)
                     {
-                        Test(a, c, pairs);
+                        Test(a, sorted[j], ref sink);
                     }
                 }
 
                 // The forward half of the neighbourhood: every pair of neighbouring cells meets once.
-                Neighbour(a, a.Cx + 1, a.Cz, pairs);
-                Neighbour(a, a.Cx - 1, a.Cz + 1, pairs);
-                Neighbour(a, a.Cx, a.Cz + 1, pairs);
-                Neighbour(a, a.Cx + 1, a.Cz + 1, pairs);
+                Neighbour(a, cx + 1, cz, ref sink);
+                Neighbour(a, cx - 1, cz + 1, ref sink);
+                Neighbour(a, cx, cz + 1, ref sink);
+                Neighbour(a, cx + 1, cz + 1, ref sink);
             }
         }
     }
 
-    private void Neighbour(in Entry a, int cx, int cz, PairBuffer pairs)
+    private void Neighbour<TSink>(in ShapeEntry a, int cx, int cz, ref TSink sink)
+        where TSink : struct, IPairSink
     {
         var bucket = BucketOf(cx, cz);
-        if (bucket < 0)
-        {
-            return;
-        }
-
         var end = bucketStart[bucket + 1];
         for (var k = bucketStart[bucket]; k < end; k++)
         {
-            ref readonly var c = ref sorted[k];
-            if (c.Cx == cx && c.Cz == cz)
+            if (sortedCellX[k] == cx && sortedCellZ[k] == cz)
             {
-                Test(a, c, pairs);
+                Test(a, sorted[k], ref sink);
             }
         }
     }
 
-    private static void Test(in Entry a, in Entry c, PairBuffer pairs)
+    private static void Test<TSink>(in ShapeEntry a, in ShapeEntry c, ref TSink sink)
+        where TSink : struct, IPairSink
     {
-        if (!PairFilter.CanInteract(a.Flags, c.Flags) ||
-            a.Min.X > c.Max.X || c.Min.X > a.Max.X || a.Min.Z > c.Max.Z || c.Min.Z > a.Max.Z || a.Min.Y > c.Max.Y || c.Min.Y > a.Max.Y)
+        if (Candidate(a, c))
         {
-            return;
-        }
-
-        if (a.Shape < c.Shape)
-        {
-            pairs.Add(a.Shape, c.Shape);
-        }
-        else
-        {
-            pairs.Add(c.Shape, a.Shape);
+            sink.Add(a, c);
         }
     }
 
-    private void PairsWithLarge(ReadOnlySpan<Shape> shapes, int largeCount, PairBuffer pairs)
+    private static bool Candidate(in ShapeEntry a, in ShapeEntry c) => ShapeEntry.BoundsOverlap(a, c) & PairFilter.CanInteract(a.Flags, c.Flags);
+
+    private void PairsWithLarge<TSink>(ReadOnlySpan<ShapeEntry> shapes, int largeCount, int filed, ref TSink sink)
+        where TSink : struct, IPairSink
     {
         for (var l = 0; l < largeCount; l++)
         {
-            var index = large[l];
-            ref readonly var big = ref shapes[index];
-            for (var k = 0; k < shapes.Length; k++)
+            ref readonly var big = ref shapes[large[l]];
+            for (var k = 0; k < filed; k++)
             {
-                ref readonly var other = ref shapes[k];
-                if (k == index || other.Kind == ShapeKind.None || (isLarge[k] && k < index))
-                {
-                    continue;
-                }
+                Test(big, sorted[k], ref sink);
+            }
 
-                if (PairFilter.CanInteract(big.Flags, other.Flags) && big.BoundsOverlap(other))
-                {
-                    pairs.Add(Math.Min(index, k), Math.Max(index, k));
-                }
+            for (var k = l + 1; k < largeCount; k++)
+            {
+                Test(big, shapes[large[k]], ref sink);
             }
         }
     }
@@ -296,16 +356,5 @@ internal sealed class ContactGrid : IBroadPhase
         h ^= h >> 15;
         h *= 0x2C1B3C6Du;
         return h ^ (h >> 12);
-    }
-
-    private struct Entry
-    {
-        public System.Numerics.Vector3 Min;
-        public System.Numerics.Vector3 Max;
-        public int Shape;
-        public int Flags;
-        public int Cx;
-        public int Cz;
-        public int Bucket;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Stickmob.Engine.Physics;
 
@@ -16,13 +17,7 @@ internal static class Geometry
 
         if (a.Kind == ShapeKind.Rounded && b.Kind == ShapeKind.Rounded)
         {
-            var reach = a.Radius + b.Radius;
-            if (a.HalfSegment == Vector3.Zero && b.HalfSegment == Vector3.Zero)
-            {
-                return Vector3.DistanceSquared(a.Center, b.Center) <= reach * reach;
-            }
-
-            return SegmentsDistanceSquared(a.SegmentStart, a.SegmentEnd, b.SegmentStart, b.SegmentEnd, out _, out _) <= reach * reach;
+            return RoundedOverlap(a.Center, a.HalfSegment, a.Radius, b.Center, b.HalfSegment, b.Radius);
         }
 
         if (a.Kind == ShapeKind.Box && b.Kind == ShapeKind.Box)
@@ -32,17 +27,70 @@ internal static class Geometry
 
         ref readonly var box = ref a.Kind == ShapeKind.Box ? ref a : ref b;
         ref readonly var rounded = ref a.Kind == ShapeKind.Box ? ref b : ref a;
-        return SegmentBoxDistanceSquared(box, rounded.SegmentStart, rounded.SegmentEnd) <= rounded.Radius * rounded.Radius;
+        return BoxRoundedOverlap(box, rounded.Center, rounded.HalfSegment, rounded.Radius);
+    }
+
+    /// <summary>A shape standing in a floor or a zone is settled by its centre alone; only the rest need the exact segment walk.</summary>
+    public static bool BoxRoundedOverlap(in Shape box, Vector3 center, Vector3 halfSegment, float radius)
+    {
+        var radiusSquared = radius * radius;
+        var local = box.ToBoxFrame(center);
+        var outside = Vector3.DistanceSquared(local, Vector3.Clamp(local, -box.Half, box.Half));
+        if (halfSegment == Vector3.Zero)
+        {
+            return outside <= radiusSquared;
+        }
+
+        if (outside == 0f)
+        {
+            return true;
+        }
+
+        // No point of the segment is nearer than its centre less its half length (a hair of slack for rounding).
+        var reach = halfSegment.Length() + radius;
+        if (outside > reach * reach * 1.0001f)
+        {
+            return false;
+        }
+
+        return SegmentBoxDistanceSquared(box, center - halfSegment, center + halfSegment) <= radiusSquared;
+    }
+
+    /// <summary>Whether two rounded shapes (centre, half segment, radius) overlap; touching counts.</summary>
+    public static bool RoundedOverlap(Vector3 centerA, Vector3 halfA, float radiusA, Vector3 centerB, Vector3 halfB, float radiusB)
+    {
+        var reach = radiusA + radiusB;
+        var aIsPoint = halfA == Vector3.Zero;
+        if (!aIsPoint & (halfB != Vector3.Zero))
+        {
+            return SegmentsDistanceSquared(centerA - halfA, centerA + halfA, centerB - halfB, centerB + halfB, out _, out _) <= reach * reach;
+        }
+
+        // One side is a ball: measure from its centre to the other's segment. Which side comes
+        // first is a coin toss in a crowd, so it is picked without a branch.
+        var pick = Vector128.Create(aIsPoint ? -1 : 0).AsSingle();
+        var point = Vector128.ConditionalSelect(pick, centerA.AsVector128(), centerB.AsVector128()).AsVector3();
+        var center = Vector128.ConditionalSelect(pick, centerB.AsVector128(), centerA.AsVector128()).AsVector3();
+        var half = Vector128.ConditionalSelect(pick, halfB.AsVector128(), halfA.AsVector128()).AsVector3();
+        return PointSegmentDistanceSquared(point, center - half, center + half) <= reach * reach;
+    }
+
+    /// <summary>Squared distance from a point to a segment (which may be a point itself).</summary>
+    public static float PointSegmentDistanceSquared(Vector3 point, Vector3 start, Vector3 end)
+    {
+        var d = end - start;
+        var t = MathF.Min(MathF.Max(Vector3.Dot(d, point - start) / MathF.Max(Vector3.Dot(d, d), 1e-30f), 0f), 1f);
+        return Vector3.DistanceSquared(point, start + (d * t));
     }
 
     /// <summary>
-    /// How far two rounded shapes sink into each other and the direction that pushes
-    /// <paramref name="a"/> out of <paramref name="b"/>; false when they do not overlap.
+    /// How far two rounded shapes (centre, half segment, radius) sink into each other and the
+    /// direction that pushes the first out of the second; false when they do not overlap.
     /// </summary>
-    public static bool Penetration(in Shape a, in Shape b, out Vector3 normal, out float depth)
+    public static bool Penetration(Vector3 centerA, Vector3 halfA, float radiusA, Vector3 centerB, Vector3 halfB, float radiusB, out Vector3 normal, out float depth)
     {
-        var reach = a.Radius + b.Radius;
-        var squared = SegmentsDistanceSquared(a.SegmentStart, a.SegmentEnd, b.SegmentStart, b.SegmentEnd, out var onA, out var onB);
+        var reach = radiusA + radiusB;
+        var squared = SegmentsDistanceSquared(centerA - halfA, centerA + halfA, centerB - halfB, centerB + halfB, out var onA, out var onB);
         if (squared >= reach * reach)
         {
             normal = default;

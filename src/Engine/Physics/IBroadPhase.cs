@@ -4,8 +4,10 @@ namespace Stickmob.Engine.Physics;
 internal interface IBroadPhase
 {
     /// <summary>
-    /// Adds every pair (i, j), i &lt; j, of <paramref name="shapes"/> whose bounds overlap and
-    /// where <see cref="PairFilter.CanInteract"/> holds, each exactly once.
+    /// Hands <paramref name="sink"/> every pair of <paramref name="shapes"/> whose bounds overlap
+    /// and where <see cref="PairFilter.CanInteract"/> holds, each exactly once, in either order.
+    /// Shapes that touch nothing take part in nothing.
     /// </summary>
-    void FindPairs(ReadOnlySpan<Shape> shapes, PairBuffer pairs);
+    void FindPairs<TSink>(ReadOnlySpan<ShapeEntry> shapes, ref TSink sink)
+        where TSink : struct, IPairSink;
 }

@@ -4,5 +4,5 @@ internal static class PairFilter
 {
     /// <summary>A trigger touches anything; two solid bodies only matter when both are controllers (to be separated).</summary>
     public static bool CanInteract(int flagsA, int flagsB) =>
-        ((flagsA | flagsB) & Shape.TriggerFlag) != 0 || (flagsA & flagsB & Shape.SolidControllerFlag) != 0;
+        (((flagsA | flagsB) & Shape.TriggerFlag) | (flagsA & flagsB & Shape.SolidControllerFlag)) != 0;
 }

@@ -19,16 +19,23 @@ namespace Stickmob.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly PairBuffer candidates = new();
     private Collider[] colliders = new Collider[64];
-    private Shape[] shapes = new Shape[64];
+    private ShapeEntry[] entries = new ShapeEntry[64];
+    private Shape[] boxes = new Shape[64];
+    private int[] ids = new int[64];
+
+    // Where each slot's collider sat at the last step (-1: it was not in the world then); kept
+    // up as colliders come and go, so a step never writes to the colliders themselves.
+    private int[] previousSlots = new int[64];
     private Vector3[] pushes = new Vector3[64];
     private int count;
     private int nextId = 1;
-    private PairSet lastContacts = new();
-    private PairSet contacts = new();
-    private ulong[] contactKeys = new ulong[256];
-    private ulong[] contactSlots = new ulong[256];
+    private int nextOwnerNumber = 1;
+    private TouchingPairs lastContacts = new();
+    private TouchingPairs contacts = new();
+    private int contactCount;
+    private int[] contactFirstSlots = new int[256];
+    private ulong[] contactOthers = new ulong[256];
     private ulong[] newKeys = new ulong[64];
     private ulong[] newSlots = new ulong[64];
     private Collider[] newFirst = new Collider[64];
@@ -55,10 +62,15 @@ public sealed class PhysicsWorld
         if (count == colliders.Length)
         {
             Array.Resize(ref colliders, count * 2);
+            Array.Resize(ref ids, count * 2);
+            Array.Resize(ref previousSlots, count * 2);
         }
 
         collider.slot = count;
         collider.id = nextId++;
+        collider.ownerNumber = OwnerNumber(collider);
+        ids[count] = collider.id;
+        previousSlots[count] = -1;
         colliders[count++] = collider;
     }
 
@@ -73,6 +85,8 @@ public sealed class PhysicsWorld
         var last = --count;
         colliders[slot] = colliders[last];
         colliders[slot].slot = slot;
+        ids[slot] = ids[last];
+        previousSlots[slot] = previousSlots[last];
         colliders[last] = null!;
         collider.slot = -1;
     }
@@ -81,11 +95,11 @@ public sealed class PhysicsWorld
     internal void Step()
     {
         Gather();
-        candidates.Clear();
-        BroadPhase.FindPairs(shapes.AsSpan(0, count), candidates);
-        var contactCount = NarrowPhase();
+        contactCount = 0;
+        var tests = new ExactTests(this);
+        BroadPhase.FindPairs(entries.AsSpan(0, count), ref tests);
         SeparateControllers();
-        var newCount = CompareWithLastStep(contactCount);
+        var newCount = CompareWithLastStep();
         Deliver(newCount);
     }
 
@@ -187,58 +201,80 @@ public sealed class PhysicsWorld
 
     private void Gather()
     {
-        if (shapes.Length < colliders.Length)
+        if (entries.Length < colliders.Length)
         {
-            shapes = new Shape[colliders.Length];
+            entries = new ShapeEntry[colliders.Length];
+            boxes = new Shape[colliders.Length];
             pushes = new Vector3[colliders.Length];
         }
 
+        var shape = default(Shape);
         for (var i = 0; i < count; i++)
         {
-            colliders[i].WriteShape(ref shapes[i]);
+            var collider = colliders[i];
+            collider.WriteShape(ref shape);
+            entries[i] = new ShapeEntry(shape, i);
+            if (shape.Kind == ShapeKind.Box)
+            {
+                boxes[i] = shape;
+            }
         }
     }
 
-    /// <summary>Exact tests of the candidate pairs: trigger contacts into the key list, controller overlaps into pushes.</summary>
-    private int NarrowPhase()
+    /// <summary>The exact test of a candidate pair: a trigger contact is listed, two overlapping controllers push each other.</summary>
+    private void Test(in ShapeEntry a, in ShapeEntry b)
     {
-        var contactCount = 0;
-        var packed = candidates.Packed;
-        for (var p = 0; p < packed.Length; p++)
+        if (a.Owner == b.Owner)
         {
-            var i = (int)(packed[p] >> 32);
-            var j = (int)(uint)packed[p];
-            ref readonly var a = ref shapes[i];
-            ref readonly var b = ref shapes[j];
-            if (ReferenceEquals(a.Owner, b.Owner))
-            {
-                continue;
-            }
-
-            if (((a.Flags | b.Flags) & Shape.TriggerFlag) != 0)
-            {
-                if (Geometry.Overlaps(a, b))
-                {
-                    if (contactCount == contactKeys.Length)
-                    {
-                        Array.Resize(ref contactKeys, contactCount * 2);
-                        Array.Resize(ref contactSlots, contactCount * 2);
-                    }
-
-                    // Slots go with the key, the earlier enabled side first.
-                    contactKeys[contactCount] = PairSet.Key(a.Id, b.Id);
-                    contactSlots[contactCount++] = a.Id < b.Id ? ((ulong)(uint)i << 32) | (uint)j : ((ulong)(uint)j << 32) | (uint)i;
-                }
-            }
-            else if (a.Kind == ShapeKind.Rounded && b.Kind == ShapeKind.Rounded && Geometry.Penetration(a, b, out var normal, out var depth))
-            {
-                var push = normal * (depth * 0.5f);
-                pushes[i] += push;
-                pushes[j] -= push;
-            }
+            return;
         }
 
-        return contactCount;
+        if (((a.Flags | b.Flags) & Shape.TriggerFlag) != 0)
+        {
+            ListContact(a.Index, b.Index, Touching(a, b));
+        }
+        else if (Geometry.Penetration(a.Center, a.HalfSegment, a.Radius, b.Center, b.HalfSegment, b.Radius, out var normal, out var depth))
+        {
+            // Only two solid controllers get here, and both are rounded.
+            var push = normal * (depth * 0.5f);
+            pushes[a.Index] += push;
+            pushes[b.Index] -= push;
+        }
+    }
+
+    private bool Touching(in ShapeEntry a, in ShapeEntry b)
+    {
+        if (((a.Flags | b.Flags) & ShapeEntry.BoxFlag) == 0)
+        {
+            return Geometry.RoundedOverlap(a.Center, a.HalfSegment, a.Radius, b.Center, b.HalfSegment, b.Radius);
+        }
+
+        if ((a.Flags & b.Flags & ShapeEntry.BoxFlag) != 0)
+        {
+            return Geometry.BoxesOverlap(boxes[a.Index], boxes[b.Index]);
+        }
+
+        return (a.Flags & ShapeEntry.BoxFlag) != 0
+            ? Geometry.BoxRoundedOverlap(boxes[a.Index], b.Center, b.HalfSegment, b.Radius)
+            : Geometry.BoxRoundedOverlap(boxes[b.Index], a.Center, a.HalfSegment, a.Radius);
+    }
+
+    /// <summary>Lists the pair if <paramref name="touching"/>, without a branch on it: half the candidates in a crowd touch.</summary>
+    private void ListContact(int i, int j, bool touching)
+    {
+        if (contactCount == contactFirstSlots.Length)
+        {
+            Array.Resize(ref contactFirstSlots, contactCount * 2);
+            Array.Resize(ref contactOthers, contactCount * 2);
+        }
+
+        // Filed under the earlier enabled side.
+        var idI = ids[i];
+        var idJ = ids[j];
+        var iFirst = idI < idJ;
+        contactFirstSlots[contactCount] = iFirst ? i : j;
+        contactOthers[contactCount] = iFirst ? TouchingPairs.Other(idJ, j) : TouchingPairs.Other(idI, i);
+        contactCount += touching ? 1 : 0;
     }
 
     private void SeparateControllers()
@@ -249,33 +285,21 @@ public sealed class PhysicsWorld
             if (push != Vector3.Zero)
             {
                 pushes[i] = Vector3.Zero;
-                shapes[i].Owner.Position += push;
+                colliders[i].bodyTransform!.Position += push;
             }
         }
     }
 
-    /// <summary>Swaps this step's pair set in and lists, sorted, the pairs that were not touching last step.</summary>
-    private int CompareWithLastStep(int contactCount)
+    /// <summary>Swaps this step's pairs in and lists, sorted, the pairs that were not touching last step.</summary>
+    private int CompareWithLastStep()
     {
         (lastContacts, contacts) = (contacts, lastContacts);
         var current = lastContacts;
-        var previous = contacts;
-        current.Reset(contactCount);
-        var newCount = 0;
-        for (var k = 0; k < contactCount; k++)
+        current.Fill(count, contactFirstSlots.AsSpan(0, contactCount), contactOthers.AsSpan(0, contactCount));
+        var newCount = current.ListNew(contacts, previousSlots.AsSpan(0, count), ids.AsSpan(0, count), ref newKeys, ref newSlots);
+        for (var i = 0; i < count; i++)
         {
-            var key = contactKeys[k];
-            if (current.Add(key) && !previous.Contains(key))
-            {
-                if (newCount == newKeys.Length)
-                {
-                    Array.Resize(ref newKeys, newCount * 2);
-                    Array.Resize(ref newSlots, newCount * 2);
-                }
-
-                newSlots[newCount] = contactSlots[k];
-                newKeys[newCount++] = key;
-            }
+            previousSlots[i] = i;
         }
 
         if (newCount == 0)
@@ -292,6 +316,25 @@ public sealed class PhysicsWorld
 
         ResolveNewPairs(newCount);
         return newCount;
+    }
+
+    /// <summary>The number every collider of <paramref name="collider"/>'s object shares.</summary>
+    private int OwnerNumber(Collider collider)
+    {
+        foreach (var component in collider.SceneObject.components)
+        {
+            if (component is Collider other && !ReferenceEquals(other, collider) && other.slot >= 0)
+            {
+                return other.ownerNumber;
+            }
+        }
+
+        return nextOwnerNumber++;
+    }
+
+    private readonly struct ExactTests(PhysicsWorld world) : IPairSink
+    {
+        public void Add(in ShapeEntry a, in ShapeEntry b) => world.Test(a, b);
     }
 
     private void ResolveNewPairs(int newCount)

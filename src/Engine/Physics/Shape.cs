@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stickmob.Engine.Scene;
 
 namespace Stickmob.Engine.Physics;
 
@@ -12,28 +11,29 @@ internal struct Shape
     public const int TriggerFlag = 1;
     public const int SolidControllerFlag = 2;
 
-    // Fields the contact tests read most come first.
-    public ShapeKind Kind;
+    // What the contact search reads comes first, within 64 bytes; box axes follow.
+
+    /// <summary>World bounds, axis aligned.</summary>
+    public Vector3 Min;
     public int Flags;
-    public int Id;
+    public Vector3 Max;
+    public ShapeKind Kind;
 
     /// <summary>Centre of the sphere, the capsule or the box.</summary>
     public Vector3 Center;
+    public float Radius;
 
     /// <summary>Capsule: its segment runs from Center - HalfSegment to Center + HalfSegment.</summary>
     public Vector3 HalfSegment;
-    public float Radius;
-    public Transform Owner;
+
+    /// <summary>The object the shape belongs to, as a number: two shapes of one object never touch.</summary>
+    public int Owner;
 
     /// <summary>Box: unit axes and half sizes along them.</summary>
     public Vector3 AxisX;
     public Vector3 AxisY;
     public Vector3 AxisZ;
     public Vector3 Half;
-
-    /// <summary>World bounds, axis aligned.</summary>
-    public Vector3 Min;
-    public Vector3 Max;
 
     public readonly Vector3 SegmentStart => Center - HalfSegment;
 

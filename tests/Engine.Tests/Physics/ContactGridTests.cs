@@ -138,15 +138,17 @@ public sealed class ContactGridTests
 
     private static List<(int, int)> Pairs(IBroadPhase broadPhase, Shape[] shapes)
     {
-        var buffer = new PairBuffer();
-        broadPhase.FindPairs(shapes, buffer);
-        var pairs = new List<(int, int)>();
-        for (var i = 0; i < buffer.Count; i++)
-        {
-            pairs.Add(buffer[i]);
-        }
+        var collector = new PairCollector([]);
+        var entries = shapes.Select((shape, i) => new ShapeEntry(shape, i)).ToArray();
+        broadPhase.FindPairs(entries, ref collector);
+        collector.Pairs.Sort();
+        return collector.Pairs;
+    }
 
-        pairs.Sort();
-        return pairs;
+    private readonly struct PairCollector(List<(int, int)> pairs) : IPairSink
+    {
+        public List<(int, int)> Pairs => pairs;
+
+        public void Add(in ShapeEntry a, in ShapeEntry b) => pairs.Add((Math.Min(a.Index, b.Index), Math.Max(a.Index, b.Index)));
     }
 }

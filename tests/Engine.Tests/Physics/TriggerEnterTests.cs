@@ -28,6 +28,7 @@ public sealed class TriggerEnterTests
         { "both sides die in one contact", "a<b b<a |" },
         { "side deactivated before its turn is skipped", "a<b |" },
         { "staying in contact calls once", "a<b b<a | | |" },
+        { "staying in contact while others leave the world calls once", "a<b b<a | | |" },
         { "separating and touching again calls again", "a<b b<a | | a<b b<a |" },
         { "enabled while overlapping calls on the next step", "| b<a a<b |" },
         { "reactivated object touches anew", "a<b b<a | | b<a a<b |" },
@@ -123,6 +124,23 @@ public sealed class TriggerEnterTests
                     var (_, b) = Pair(triggerA: true, triggerB: false);
                     Step();
                     b.Transform.Position += new Vector3(0.1f, 0, 0);
+                    Step();
+                    Step();
+                    break;
+                }
+
+            case "staying in contact while others leave the world calls once":
+                {
+                    // The two leaving colliders were enabled first, so the pair moves to other places in the world's lists.
+                    var early = new[] { Bodies.Sphere("x", Apart, trigger: true), Bodies.Sphere("y", -Apart, trigger: true) };
+                    Pair(triggerA: true, triggerB: true);
+                    Step();
+                    foreach (var collider in early)
+                    {
+                        collider.Enabled = false;
+                    }
+
+                    Bodies.Sphere("z", Apart * 2f, trigger: true);
                     Step();
                     Step();
                     break;
