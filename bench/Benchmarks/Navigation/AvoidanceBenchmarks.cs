@@ -23,8 +23,6 @@ public class AvoidanceBenchmarks
     private readonly List<NavAgent> leaving = [];
     private readonly List<Idle> idle = [];
     private NeighbourSelection nearest = null!;
-    private int[] found = [];
-    private float[] distances = [];
 
     private sealed class Idle : Engine.Scene.Component;
 
@@ -51,8 +49,6 @@ public class AvoidanceBenchmarks
         searchOnly = new Charge(Agents);
         searchOnly.Run(3f);
         nearest = new NeighbourSelection(searchOnly.Runtime.Agents.MaxNeighbours);
-        found = new int[searchOnly.Runtime.Agents.MaxNeighbours];
-        distances = new float[found.Length];
 
         grid.Runtime.MakeCurrent();
         for (var i = 0; i < grid.Agents.Count && leaving.Count < 1_000; i += 4)
@@ -118,7 +114,7 @@ public class AvoidanceBenchmarks
         for (var i = 0; i < crowd.Count; i++)
         {
             search.FindNearest(crowd, search.AgentAt(i), nearest);
-            total += nearest.CopyTo(found, distances);
+            total += nearest.Count;
         }
 
         return total;

@@ -36,5 +36,7 @@ internal sealed class BruteForceNeighbours : INeighbourSearch
                 nearest.Offer(other, distanceSquared);
             }
         }
+
+        nearest.Finish();
     }
 }

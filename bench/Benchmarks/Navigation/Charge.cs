@@ -60,18 +60,15 @@ internal sealed class Charge
     {
         var crowd = Runtime.Agents.Crowd;
         var nearest = new NeighbourSelection(crowd.MaxNeighbours);
-        var found = new int[crowd.MaxNeighbours];
-        var distances = new float[crowd.MaxNeighbours];
         var overlapping = 0;
         crowd.Search.Build(crowd);
         for (var i = 0; i < crowd.Count; i++)
         {
             crowd.Search.FindNearest(crowd, i, nearest);
-            var count = nearest.CopyTo(found, distances);
-            for (var n = 0; n < count; n++)
+            for (var n = 0; n < nearest.Count; n++)
             {
-                var limit = crowd.Radius[i] + crowd.Radius[found[n]] - (0.1f * crowd.Radius[i]);
-                if (distances[n] < limit * limit)
+                var limit = crowd.Radius[i] + crowd.Radius[nearest.Agent(n)] - (0.1f * crowd.Radius[i]);
+                if (nearest.DistanceSquared(n) < limit * limit)
                 {
                     overlapping++;
                     break;

@@ -16,6 +16,6 @@ internal interface INeighbourSearch
     /// </summary>
     int AgentAt(int rank);
 
-    /// <summary>Offers the candidates to <paramref name="nearest"/>, which the caller owns (one per worker).</summary>
+    /// <summary>Fills <paramref name="nearest"/> (offers, then finishes it), which the caller owns (one per worker).</summary>
     void FindNearest(AvoidanceCrowd crowd, int agent, NeighbourSelection nearest);
 }

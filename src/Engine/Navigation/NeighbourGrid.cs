@@ -1,14 +1,19 @@
+using System.Numerics;
+using System.Runtime.Intrinsics;
+
 namespace Stickmob.Engine.Navigation;
 
 /// <summary>
 /// A uniform grid on the ground plane, rebuilt every step by a counting sort of the agents
 /// into (avoidance group, cell) buckets. Each group gets its own run of cells, so a query
-/// never looks at the other side, and a row of cells is one run of memory. Cells are half
-/// the neighbour distance: a query reads five rows of five cells.
+/// never looks at the other side, and a row of cells is one run of memory. Cells are as wide
+/// as the neighbour distance: the agents of one cell share the run of the nine cells around it,
+/// and check it four at a time.
 /// </summary>
 internal sealed class NeighbourGrid : INeighbourSearch
 {
-    private const float CellsPerRange = 2f;
+    /// <summary>Cells a little wider than the range, so the cells around an agent's own hold all within range of it, rounding included.</summary>
+    private const float CellPerRange = 1.001f;
 
     /// <summary>Cells allowed per agent and group before the cells are made larger (agents spread far apart).</summary>
     private const int CellsPerAgent = 4;
@@ -25,16 +30,18 @@ internal sealed class NeighbourGrid : INeighbourSearch
     private float inverseCellSize = 1f;
     private int columns = 1;
     private int rows = 1;
-    private int span = 2;
+    private int stamp;
+
     public void Build(AvoidanceCrowd crowd)
     {
+        stamp++;
         var count = crowd.Count;
         EnsureAgentCapacity(count);
         MeasureBounds(crowd, out var minX, out var minZ, out var maxX, out var maxZ);
         CountGroups(crowd);
 
         var range = crowd.SearchRange;
-        var cellSize = range / CellsPerRange;
+        var cellSize = range * CellPerRange;
         var width = maxX - minX;
         var depth = maxZ - minZ;
         var maxCells = (CellsPerAgent * count) + 64;
@@ -44,7 +51,6 @@ internal sealed class NeighbourGrid : INeighbourSearch
         }
 
         inverseCellSize = 1f / cellSize;
-        span = Math.Max((int)MathF.Ceiling(range * inverseCellSize), 1);
         originX = minX;
         originZ = minZ;
         columns = Math.Clamp((int)(width * inverseCellSize) + 1, 1, maxCells);
@@ -89,33 +95,92 @@ internal sealed class NeighbourGrid : INeighbourSearch
 
     public void FindNearest(AvoidanceCrowd crowd, int agent, NeighbourSelection nearest)
     {
+        var block = nearest.Block;
+        var bucket = bucketOf[agent];
+        if (block.Source != this || block.Stamp != stamp || block.Bucket != bucket)
+        {
+            Gather(bucket, block);
+        }
+
         var x = crowd.PositionX[agent];
         var z = crowd.PositionZ[agent];
-        var range = crowd.SearchRange;
-        var rangeSquared = range * range;
-        var groupBase = GroupSlot(crowd.Group[agent]) * columns * rows;
-        var column = Column(x);
-        var row = Row(z);
-        var firstColumn = Math.Max(column - span, 0);
-        var lastColumn = Math.Min(column + span, columns - 1);
-        var lastRow = Math.Min(row + span, rows - 1);
+        var rangeSquared = crowd.SearchRange * crowd.SearchRange;
         nearest.Clear(rangeSquared, crowd.PositionX, crowd.PositionZ);
-
-        for (var r = Math.Max(row - span, 0); r <= lastRow; r++)
+        var xs = block.X;
+        var zs = block.Z;
+        var ids = block.Agent;
+        var vx = Vector128.Create(x);
+        var vz = Vector128.Create(z);
+        var limit = Vector128.Create(rangeSquared);
+        ref var firstX = ref xs[0];
+        ref var firstZ = ref zs[0];
+        for (var j = 0; j < block.Count; j += 4)
         {
-            var rowBase = groupBase + (r * columns);
-            var end = bucketStart[rowBase + lastColumn + 1];
-            for (var s = bucketStart[rowBase + firstColumn]; s < end; s++)
+            var dx = Vector128.LoadUnsafe(ref firstX, (nuint)j) - vx;
+            var dz = Vector128.LoadUnsafe(ref firstZ, (nuint)j) - vz;
+            var within = Vector128.LessThanOrEqual((dx * dx) + (dz * dz), limit).ExtractMostSignificantBits();
+            while (within != 0)
             {
-                var dx = sortedX[s] - x;
-                var dz = sortedZ[s] - z;
-                var distanceSquared = (dx * dx) + (dz * dz);
-                if (distanceSquared <= nearest.Bound && sortedAgent[s] != agent)
+                var k = j + BitOperations.TrailingZeroCount(within);
+                within &= within - 1;
+                if (ids[k] != agent)
                 {
-                    nearest.Offer(sortedAgent[s], distanceSquared);
+                    var ex = xs[k] - x;
+                    var ez = zs[k] - z;
+                    nearest.Offer(ids[k], (ex * ex) + (ez * ez));
                 }
             }
         }
+
+        nearest.Finish();
+    }
+
+    /// <summary>
+    /// Copies the agents of a cell's group in it and the eight cells around into one run, padded
+    /// to whole vectors: every agent of that cell then checks the same run.
+    /// </summary>
+    private void Gather(int bucket, NeighbourBlock block)
+    {
+        var cellsPerGroup = columns * rows;
+        var groupBase = bucket / cellsPerGroup * cellsPerGroup;
+        var cell = bucket - groupBase;
+        var row = cell / columns;
+        var column = cell - (row * columns);
+        var firstColumn = Math.Max(column - 1, 0);
+        var lastColumn = Math.Min(column + 1, columns - 1);
+        var count = 0;
+        for (var r = Math.Max(row - 1, 0); r <= Math.Min(row + 1, rows - 1); r++)
+        {
+            var rowBase = groupBase + (r * columns);
+            var from = bucketStart[rowBase + firstColumn];
+            count += bucketStart[rowBase + lastColumn + 1] - from;
+        }
+
+        block.Reserve(count + 3);
+        count = 0;
+        for (var r = Math.Max(row - 1, 0); r <= Math.Min(row + 1, rows - 1); r++)
+        {
+            var rowBase = groupBase + (r * columns);
+            var from = bucketStart[rowBase + firstColumn];
+            var length = bucketStart[rowBase + lastColumn + 1] - from;
+            Array.Copy(sortedX, from, block.X, count, length);
+            Array.Copy(sortedZ, from, block.Z, count, length);
+            Array.Copy(sortedAgent, from, block.Agent, count, length);
+            count += length;
+        }
+
+        // Padding is never within range: comparisons with NaN are false.
+        for (var j = count; j < ((count + 3) & ~3); j++)
+        {
+            block.X[j] = float.NaN;
+            block.Z[j] = float.NaN;
+            block.Agent[j] = -1;
+        }
+
+        block.Count = count;
+        block.Source = this;
+        block.Stamp = stamp;
+        block.Bucket = bucket;
     }
 
     private void CountGroups(AvoidanceCrowd crowd)

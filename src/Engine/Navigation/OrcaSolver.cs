@@ -23,16 +23,12 @@ internal sealed class OrcaSolver
     private const float SameGoal = 0.25f;
 
     private readonly NeighbourSelection nearest;
-    private readonly int[] neighbours;
-    private readonly float[] neighbourDistances;
     private readonly OrcaLine[] lines;
     private readonly OrcaLine[] projected;
 
     public OrcaSolver(int maxNeighbours)
     {
         nearest = new NeighbourSelection(maxNeighbours);
-        neighbours = new int[maxNeighbours];
-        neighbourDistances = new float[maxNeighbours];
         lines = new OrcaLine[maxNeighbours];
         projected = new OrcaLine[maxNeighbours];
     }
@@ -40,7 +36,7 @@ internal sealed class OrcaSolver
     public Vector2 Solve(AvoidanceCrowd crowd, int agent, float deltaTime)
     {
         crowd.Search.FindNearest(crowd, agent, nearest);
-        var count = nearest.CopyTo(neighbours, neighbourDistances);
+        var count = nearest.Count;
         var position = new Vector2(crowd.PositionX[agent], crowd.PositionZ[agent]);
         var velocity = new Vector2(crowd.VelocityX[agent], crowd.VelocityZ[agent]);
         var desired = new Vector2(crowd.DesiredX[agent], crowd.DesiredZ[agent]);
@@ -62,14 +58,14 @@ internal sealed class OrcaSolver
 
         for (var n = 0; n < count; n++)
         {
-            var other = neighbours[n];
+            var other = nearest.Agent(n);
             var relativePosition = new Vector2(crowd.PositionX[other], crowd.PositionZ[other]) - position;
             var relativeVelocity = velocity - new Vector2(crowd.VelocityX[other], crowd.VelocityZ[other]);
             var combinedRadius = radius + crowd.Radius[other];
 
             // An agent that does not avoid leaves the whole change to us.
             var share = crowd.Avoids[other] ? 0.5f : 1f;
-            lines[n] = HalfPlane(relativePosition, relativeVelocity, combinedRadius, neighbourDistances[n], invHorizon, 1f / deltaTime, velocity, share);
+            lines[n] = HalfPlane(relativePosition, relativeVelocity, combinedRadius, nearest.DistanceSquared(n), invHorizon, 1f / deltaTime, velocity, share);
         }
 
         var result = Vector2.Zero;
@@ -100,14 +96,14 @@ internal sealed class OrcaSolver
         var distanceToGoal = Vector2.DistanceSquared(new Vector2(crowd.PositionX[agent], crowd.PositionZ[agent]), goal);
         for (var n = 0; n < count; n++)
         {
-            var other = neighbours[n];
+            var other = nearest.Agent(n);
             if (!crowd.Arrived[other] || !crowd.HasGoal[other])
             {
                 continue;
             }
 
             var touching = (crowd.Radius[agent] + crowd.Radius[other]) * Touching;
-            if (neighbourDistances[n] > touching * touching)
+            if (nearest.DistanceSquared(n) > touching * touching)
             {
                 continue;
             }

@@ -1,0 +1,33 @@
+namespace Stickmob.Engine.Navigation;
+
+/// <summary>
+/// A worker's copy of the agents around the cell it is handling, kept while it handles the
+/// agents of that cell one after the other. Grows to the densest cell seen, then is reused.
+/// </summary>
+internal sealed class NeighbourBlock
+{
+    public float[] X = new float[64];
+    public float[] Z = new float[64];
+    public int[] Agent = new int[64];
+
+    /// <summary>Agents copied; the arrays hold padding up to the next multiple of four after them.</summary>
+    public int Count;
+
+    /// <summary>The search, its build and the cell the copy was made for.</summary>
+    public object? Source;
+    public int Stamp;
+    public int Bucket = -1;
+
+    public void Reserve(int capacity)
+    {
+        if (X.Length >= capacity)
+        {
+            return;
+        }
+
+        var size = Math.Max(capacity, X.Length * 2);
+        X = new float[size];
+        Z = new float[size];
+        Agent = new int[size];
+    }
+}
