@@ -7,9 +7,9 @@ namespace Stickmob.Benchmarks.Navigation;
 /// <summary>
 /// One agent step of two charging crowds in contact (the whole step: read the objects,
 /// steer, avoid, move, write the objects back) against the same step with every agent
-/// checking every other for neighbours; the neighbour search alone against its brute-force
-/// form; and 1,000 agents leaving and coming back in one step against the same for 1,000
-/// components that do nothing. Prints the share of agents overlapping one of their own side.
+/// checking every other for neighbours, both from the same moment of the same charge; and the
+/// neighbour search alone against its brute-force form. Prints the largest share of agents
+/// overlapping one of their own side over a whole charge.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -17,14 +17,13 @@ namespace Stickmob.Benchmarks.Navigation;
 [CategoriesColumn]
 public class AvoidanceBenchmarks
 {
+    /// <summary>Seconds of charging before measuring: the fronts have met and the packs are pressing.</summary>
+    private const float Contact = 3f;
+
     private Charge grid = null!;
     private Charge bruteForce = null!;
     private Charge searchOnly = null!;
-    private readonly List<NavAgent> leaving = [];
-    private readonly List<Idle> idle = [];
     private NeighbourSelection nearest = null!;
-
-    private sealed class Idle : Engine.Scene.Component;
 
     [Params(4_000, 10_000)]
     public int Agents { get; set; }
@@ -32,32 +31,30 @@ public class AvoidanceBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        grid = new Charge(Agents);
+        var whole = new Charge(Agents);
         var worst = 0f;
-        for (var sample = 0; sample < 48; sample++)
+        var worstAt = 0f;
+        for (var t = 0.25f; t <= 12f; t += 0.25f)
         {
-            grid.Run(0.25f);
-            worst = MathF.Max(worst, grid.OverlapFraction());
+            whole.Run(0.25f);
+            var overlap = whole.OverlapFraction();
+            if (overlap > worst)
+            {
+                worst = overlap;
+                worstAt = t;
+            }
         }
 
-        Console.WriteLine($"// {Agents} agents charging for 12 s: at most {worst:P2} of agents overlap one of their own side by more than 10% of the radius");
+        Console.WriteLine($"// Overlap: {Agents} agents charging for 12 s: at most {worst:P2} of agents (at {worstAt:0.##} s) overlap one of their own side by more than 10% of the radius");
 
+        grid = new Charge(Agents);
+        grid.Run(Contact);
         bruteForce = new Charge(Agents);
-        bruteForce.Run(3f);
+        bruteForce.Run(Contact);
         bruteForce.Runtime.Agents.Crowd.Search = new BruteForceNeighbours();
-
         searchOnly = new Charge(Agents);
-        searchOnly.Run(3f);
+        searchOnly.Run(Contact);
         nearest = new NeighbourSelection(searchOnly.Runtime.Agents.MaxNeighbours);
-
-        grid.Runtime.MakeCurrent();
-        for (var i = 0; i < grid.Agents.Count && leaving.Count < 1_000; i += 4)
-        {
-            leaving.Add(grid.Agents[i]);
-            idle.Add(new Engine.Scene.SceneObject("idle").AddComponent<Idle>());
-        }
-
-        grid.Runtime.Step(Charge.FrameTime);
     }
 
     [Benchmark(Baseline = true)]
@@ -76,36 +73,6 @@ public class AvoidanceBenchmarks
     [BenchmarkCategory("Neighbours")]
     public int NeighboursGrid() => FindAll(searchOnly.Runtime.Agents.Crowd.Search);
 
-    [Benchmark(Baseline = true)]
-    [BenchmarkCategory("Leave")]
-    public void ThousandIdleComponentsLeaveAndReturn()
-    {
-        foreach (var component in idle)
-        {
-            component.Enabled = false;
-        }
-
-        foreach (var component in idle)
-        {
-            component.Enabled = true;
-        }
-    }
-
-    [Benchmark]
-    [BenchmarkCategory("Leave")]
-    public void ThousandAgentsLeaveAndReturn()
-    {
-        foreach (var agent in leaving)
-        {
-            agent.Enabled = false;
-        }
-
-        foreach (var agent in leaving)
-        {
-            agent.Enabled = true;
-        }
-    }
-
     private int FindAll(INeighbourSearch search)
     {
         var crowd = searchOnly.Runtime.Agents.Crowd;
@@ -118,5 +85,75 @@ public class AvoidanceBenchmarks
         }
 
         return total;
+    }
+}
+
+/// <summary>
+/// 1,000 agents of a charging crowd leaving in one step (a quarter of the crowd at 4,000, a
+/// tenth at 10,000), against 1,000 components that do nothing leaving. Each iteration
+/// starts with all of them back.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 40, invocationCount: 1)]
+public class AgentRemovalBenchmarks
+{
+    private const int Leaving = 1_000;
+
+    private readonly List<NavAgent> leaving = [];
+    private readonly List<Idle> idle = [];
+    private Charge charge = null!;
+
+    private sealed class Idle : Engine.Scene.Component;
+
+    [Params(4_000, 10_000)]
+    public int Agents { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        charge = new Charge(Agents);
+        charge.Run(3f);
+        var every = charge.Agents.Count / Leaving;
+        for (var i = 0; leaving.Count < Leaving; i += every)
+        {
+            leaving.Add(charge.Agents[i]);
+            idle.Add(new Engine.Scene.SceneObject("idle").AddComponent<Idle>());
+        }
+
+        charge.Runtime.Step(Charge.FrameTime);
+    }
+
+    [IterationSetup]
+    public void Return()
+    {
+        foreach (var agent in leaving)
+        {
+            agent.Enabled = true;
+        }
+
+        foreach (var component in idle)
+        {
+            component.Enabled = true;
+        }
+
+        charge.Step();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void ThousandIdleComponentsLeave()
+    {
+        foreach (var component in idle)
+        {
+            component.Enabled = false;
+        }
+    }
+
+    [Benchmark]
+    public void ThousandAgentsLeave()
+    {
+        foreach (var agent in leaving)
+        {
+            agent.Enabled = false;
+        }
     }
 }

@@ -18,6 +18,9 @@ public sealed class AgentSystem
     /// <summary>Facing within this many degrees of its motion is facing it.</summary>
     private const float MinTurn = 0.01f;
 
+    /// <summary>Tangent of <see cref="MinTurn"/>.</summary>
+    private static readonly float MinTurnTangent = MathF.Tan(MinTurn * (MathF.PI / 180f));
+
     /// <summary>Closer than this to the shared edge it heads for, an agent counts as on it.</summary>
     private const float OnEdge = 0.01f;
 
@@ -145,7 +148,6 @@ public sealed class AgentSystem
         {
             agents[slot] = agents[emptied];
             agents[slot].slot = slot;
-            heights[slot] = heights[emptied];
         }
 
         agents[emptied] = null!;
@@ -303,10 +305,20 @@ public sealed class AgentSystem
     {
         var transform = agent.Transform;
         var forward = Vector3.Transform(Vector3.UnitZ, parentSpace.WorldRotation(transform));
+        var level = MathF.Abs(forward.Y) < 1e-4f;
+
+        // Already facing its motion (the usual case on a run): no angles to work out.
+        var along = (forward.X * velocity.X) + (forward.Z * velocity.Y);
+        var across = (forward.X * velocity.Y) - (forward.Z * velocity.X);
+        if (level && along > 0f && MathF.Abs(across) < along * MinTurnTangent)
+        {
+            return;
+        }
+
         var current = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
         var target = MathF.Atan2(velocity.X, velocity.Y) * (180f / MathF.PI);
         var delta = Scene.EulerMath.DeltaAngle(current, target);
-        if (MathF.Abs(delta) < MinTurn && MathF.Abs(forward.Y) < 1e-4f)
+        if (MathF.Abs(delta) < MinTurn && level)
         {
             return;
         }

@@ -22,33 +22,38 @@ internal sealed class AvoidanceCrowd
     private float neighbourDistance = 2f;
     private int maxNeighbours = 10;
 
+    // What lasts from step to step.
     public float[] PositionX = new float[InitialCapacity];
     public float[] PositionZ = new float[InitialCapacity];
     public float[] VelocityX = new float[InitialCapacity];
     public float[] VelocityZ = new float[InitialCapacity];
 
-    /// <summary>The velocity each agent would take with nobody around.</summary>
-    public float[] DesiredX = new float[InitialCapacity];
-    public float[] DesiredZ = new float[InitialCapacity];
+    /// <summary>At its goal, or pressed against an agent of its group that got there first.</summary>
+    public bool[] Arrived = new bool[InitialCapacity];
 
-    /// <summary>The step's result; the current velocity stays untouched while it is computed.</summary>
-    public float[] NewVelocityX = new float[InitialCapacity];
-    public float[] NewVelocityZ = new float[InitialCapacity];
+    // Set for every agent before each step.
     public float[] Radius = new float[InitialCapacity];
     public float[] MaxSpeed = new float[InitialCapacity];
     public int[] Group = new int[InitialCapacity];
     public bool[] Avoids = new bool[InitialCapacity];
+
+    /// <summary>The velocity each agent would take with nobody around.</summary>
+    public float[] DesiredX = new float[InitialCapacity];
+    public float[] DesiredZ = new float[InitialCapacity];
 
     /// <summary>Where each agent is heading; only meaningful while <see cref="HasGoal"/>.</summary>
     public float[] GoalX = new float[InitialCapacity];
     public float[] GoalZ = new float[InitialCapacity];
     public bool[] HasGoal = new bool[InitialCapacity];
 
-    /// <summary>At its goal, or pressed against an agent of its group that got there first.</summary>
-    public bool[] Arrived = new bool[InitialCapacity];
-
     /// <summary>The step's arrivals, taken over with the new velocities.</summary>
     public bool[] NewArrived = new bool[InitialCapacity];
+
+    // Worked out by the step.
+
+    /// <summary>The step's result; the current velocity stays untouched while it is computed.</summary>
+    public float[] NewVelocityX = new float[InitialCapacity];
+    public float[] NewVelocityZ = new float[InitialCapacity];
 
     public AvoidanceCrowd() => runWorker = RunWorker;
 
@@ -128,7 +133,12 @@ internal sealed class AvoidanceCrowd
         return i;
     }
 
-    /// <summary>Removes slot <paramref name="i"/>; the last agent moves into it. Returns the slot that was emptied.</summary>
+    /// <summary>
+    /// Removes slot <paramref name="i"/>; the last agent moves into it. Returns the slot that was
+    /// emptied. Only what lasts from step to step moves along (position, velocity, arrival):
+    /// the rest is set afresh for every agent before each step, and leaving it behind keeps a
+    /// whole crowd leaving at once to a few memory writes per agent.
+    /// </summary>
     public int RemoveAt(int i)
     {
         var last = --Count;
@@ -138,19 +148,7 @@ internal sealed class AvoidanceCrowd
             PositionZ[i] = PositionZ[last];
             VelocityX[i] = VelocityX[last];
             VelocityZ[i] = VelocityZ[last];
-            DesiredX[i] = DesiredX[last];
-            DesiredZ[i] = DesiredZ[last];
-            NewVelocityX[i] = NewVelocityX[last];
-            NewVelocityZ[i] = NewVelocityZ[last];
-            Radius[i] = Radius[last];
-            MaxSpeed[i] = MaxSpeed[last];
-            Group[i] = Group[last];
-            Avoids[i] = Avoids[last];
-            GoalX[i] = GoalX[last];
-            GoalZ[i] = GoalZ[last];
-            HasGoal[i] = HasGoal[last];
             Arrived[i] = Arrived[last];
-            NewArrived[i] = NewArrived[last];
         }
 
         return last;

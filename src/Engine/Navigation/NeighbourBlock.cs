@@ -6,9 +6,12 @@ namespace Stickmob.Engine.Navigation;
 /// </summary>
 internal sealed class NeighbourBlock
 {
-    public float[] X = new float[64];
-    public float[] Z = new float[64];
-    public int[] Agent = new int[64];
+    /// <summary>Room for the nine cells around any agent of a tightly packed crowd from the start.</summary>
+    private const int InitialCapacity = 256;
+
+    public float[] X = new float[InitialCapacity];
+    public float[] Z = new float[InitialCapacity];
+    public int[] Agent = new int[InitialCapacity];
 
     /// <summary>Agents copied; the arrays hold padding up to the next multiple of four after them.</summary>
     public int Count;

@@ -17,8 +17,8 @@ internal sealed class NeighbourSelection
 
     private readonly int[] agents;
     private readonly float[] distances;
-    private int[] candidates = new int[CountedCandidates];
-    private float[] candidateDistances = new float[CountedCandidates];
+    private int[] candidates = new int[4 * CountedCandidates];
+    private float[] candidateDistances = new float[4 * CountedCandidates];
     private int candidateCount;
     private float[] xs = [];
     private float[] zs = [];

@@ -181,6 +181,45 @@ public sealed class NavAgentTests
     }
 
     [Fact]
+    public void Agents_that_stay_move_alike_whatever_order_the_others_leave_in()
+    {
+        static (HeadlessHost Host, List<NavAgent> Agents) Ring()
+        {
+            var host = new HeadlessHost(new Runtime(1));
+            var agents = new List<NavAgent>();
+            for (var i = 0; i < 24; i++)
+            {
+                var angle = i * MathF.Tau / 24;
+                var agent = Agent($"a{i}", new Vector3(6 * MathF.Cos(angle), 0, 6 * MathF.Sin(angle)), i % 3);
+                agent.radius = 0.3f + (0.1f * (i % 4));
+                agent.speed = 2f + (i % 5);
+                agent.SetDestination(Vector3.Zero);
+                agents.Add(agent);
+            }
+
+            host.RunSeconds(1);
+            return (host, agents);
+        }
+
+        var (forwards, first) = Ring();
+        var (backwards, second) = Ring();
+        for (var i = 0; i < 24; i += 3)
+        {
+            first[i].Enabled = false;
+            second[21 - i].Enabled = false;
+        }
+
+        forwards.RunSeconds(3);
+        backwards.RunSeconds(3);
+
+        for (var i = 0; i < 24; i++)
+        {
+            Assert.Equal(first[i].Transform.Position, second[i].Transform.Position);
+            Assert.Equal(first[i].Velocity, second[i].Velocity);
+        }
+    }
+
+    [Fact]
     public void Time_scale_zero_freezes_agents()
     {
         var host = new HeadlessHost(new Runtime(1));
