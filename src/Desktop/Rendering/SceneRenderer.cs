@@ -54,14 +54,15 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
 
         // Each pass is flushed as soon as it is issued, so the driver colours its pixels while
-        // the next pass is being prepared: the scenery while the crowd is sorted, and so on.
+        // the next pass is being prepared: the scenery while the crowd is sorted, the far cards
+        // (the costliest pixels) while the near characters' meshes go through the vertex stage.
         shadows.Begin(lighting);
         meshes.DrawScenery(set, lighting, camera, viewProjection, frustum, shadows);
         GpuFlush.Now();
         impostors.Decide(set, camera, frustum, ImpostorsOff, shadows);
-        meshes.DrawCharacters(set, lighting, camera, viewProjection, frustum, shadows);
-        GpuFlush.Now();
         impostors.Draw(viewProjection, camera, lighting);
+        GpuFlush.Now();
+        meshes.DrawCharacters(set, lighting, camera, viewProjection, frustum, shadows);
         GpuFlush.Now();
         shadows.Draw(viewProjection, camera, lighting);
         Rlgl.DisableShader();
