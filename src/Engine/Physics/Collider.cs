@@ -59,7 +59,7 @@ public abstract class Collider : Component
     {
         var along = Row(toWorld, axis);
         var alongLength = along.Length();
-        var across = MathF.Max(Row(toWorld, (axis + 1) % 3).Length(), Row(toWorld, (axis + 2) % 3).Length());
+        var across = MathF.Sqrt(MathF.Max(Row(toWorld, (axis + 1) % 3).LengthSquared(), Row(toWorld, (axis + 2) % 3).LengthSquared()));
         var worldRadius = MathF.Abs(radius) * across;
         var halfLength = MathF.Max((MathF.Abs(height) * alongLength * 0.5f) - worldRadius, 0f);
         var direction = alongLength > 0f ? along / alongLength : Vector3.Zero;

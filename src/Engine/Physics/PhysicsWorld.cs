@@ -268,12 +268,12 @@ public sealed class PhysicsWorld
             Array.Resize(ref contactOthers, contactCount * 2);
         }
 
-        // Filed under the earlier enabled side.
+        // Filed under the earlier enabled side, chosen by masks: which side that is, is a coin toss too.
         var idI = ids[i];
         var idJ = ids[j];
-        var iFirst = idI < idJ;
-        contactFirstSlots[contactCount] = iFirst ? i : j;
-        contactOthers[contactCount] = iFirst ? TouchingPairs.Other(idJ, j) : TouchingPairs.Other(idI, i);
+        var iFirst = -(idI < idJ ? 1 : 0);
+        contactFirstSlots[contactCount] = j ^ ((i ^ j) & iFirst);
+        contactOthers[contactCount] = TouchingPairs.Other(idI ^ ((idI ^ idJ) & iFirst), i ^ ((i ^ j) & iFirst));
         contactCount += touching ? 1 : 0;
     }
 

@@ -9,7 +9,8 @@ public sealed class SphereCollider : Collider
 
     private protected override void WriteShape(in Matrix4x4 toWorld, ref Shape shape)
     {
-        var scale = MathF.Max(Row(toWorld, 0).Length(), MathF.Max(Row(toWorld, 1).Length(), Row(toWorld, 2).Length()));
+        // The root of the largest squared length is the largest length: one root instead of three.
+        var scale = MathF.Sqrt(MathF.Max(Row(toWorld, 0).LengthSquared(), MathF.Max(Row(toWorld, 1).LengthSquared(), Row(toWorld, 2).LengthSquared())));
         shape.SetRounded(Vector3.Transform(center, toWorld), Vector3.Zero, MathF.Abs(radius) * scale);
     }
 }

@@ -64,7 +64,10 @@ internal sealed class TouchingPairs
         start[0] = 0;
         for (var s = 0; s < slots; s++)
         {
-            SortGroup(start[s], start[s + 1]);
+            if (start[s + 1] - start[s] > 1)
+            {
+                SortGroup(start[s], start[s + 1]);
+            }
         }
     }
 
