@@ -30,10 +30,14 @@ public sealed class AgentSystem
     private readonly AvoidanceCrowd crowd = new();
     private readonly ParentSpace parentSpace = new();
     private readonly List<WalkableArea> areas = [];
-    private NavAgent[] agents = new NavAgent[64];
+    /// <summary>By crowd slot; empty for an agent that left since the last step.</summary>
+    private NavAgent?[] agents = new NavAgent?[64];
     private float[] heights = new float[64];
     private WalkableSurface? surface;
     private int surfaceVersion;
+
+    /// <summary>Slots emptied since the last step; the step closes them up as it reads the agents.</summary>
+    private int departed;
 
     /// <summary>Seconds ahead within which agents avoid each other (about 1 to 2).</summary>
     public float TimeHorizon
@@ -71,7 +75,7 @@ public sealed class AgentSystem
     }
 
     /// <summary>Enabled agents.</summary>
-    public int AgentCount => crowd.Count;
+    public int AgentCount => crowd.Count - departed;
 
     public IReadOnlyList<WalkableArea> WalkableAreas => areas;
 
@@ -135,6 +139,10 @@ public sealed class AgentSystem
         agent.slot = slot;
     }
 
+    /// <summary>
+    /// Takes the agent out at once; its slot is closed up by the next step, which walks every
+    /// agent anyway, so a whole crowd can leave in one frame for a few writes per agent.
+    /// </summary>
     internal void Remove(NavAgent agent)
     {
         var slot = agent.slot;
@@ -143,14 +151,8 @@ public sealed class AgentSystem
             return;
         }
 
-        var emptied = crowd.RemoveAt(slot);
-        if (slot != emptied)
-        {
-            agents[slot] = agents[emptied];
-            agents[slot].slot = slot;
-        }
-
-        agents[emptied] = null!;
+        agents[slot] = null;
+        departed++;
         agent.slot = -1;
         agent.Velocity = Vector3.Zero;
     }
@@ -175,9 +177,35 @@ public sealed class AgentSystem
         }
 
         parentSpace.Forget();
+        var kept = 0;
         for (var i = 0; i < crowd.Count; i++)
         {
-            Prepare(i, scaledDelta);
+            var agent = agents[i];
+            if (agent is null)
+            {
+                continue;
+            }
+
+            if (kept != i)
+            {
+                crowd.MoveSlot(i, kept);
+                agents[kept] = agent;
+                agent.slot = kept;
+            }
+
+            Prepare(agent, kept++, scaledDelta);
+        }
+
+        if (departed > 0)
+        {
+            Array.Clear(agents, kept, crowd.Count - kept);
+            crowd.Truncate(kept);
+            departed = 0;
+        }
+
+        if (kept == 0)
+        {
+            return;
         }
 
         crowd.ComputeVelocities(scaledDelta);
@@ -189,9 +217,8 @@ public sealed class AgentSystem
     }
 
     /// <summary>Reads the agent's object and settings and works out the velocity it wants.</summary>
-    private void Prepare(int i, float deltaTime)
+    private void Prepare(NavAgent agent, int i, float deltaTime)
     {
-        var agent = agents[i];
         var position = parentSpace.WorldPosition(agent.Transform);
         if (float.IsFinite(position.X) && float.IsFinite(position.Z))
         {
@@ -266,7 +293,7 @@ public sealed class AgentSystem
     /// <summary>Takes the avoidance result, keeps the agent on the walkable area and writes its object.</summary>
     private void Move(int i, float deltaTime)
     {
-        var agent = agents[i];
+        var agent = agents[i]!;
         var from = new Vector2(crowd.PositionX[i], crowd.PositionZ[i]);
         var to = from + (new Vector2(crowd.NewVelocityX[i], crowd.NewVelocityZ[i]) * deltaTime);
         if (surface is not null)
@@ -334,7 +361,10 @@ public sealed class AgentSystem
         surfaceVersion++;
         for (var i = 0; i < crowd.Count; i++)
         {
-            agents[i].polygonHint = -1;
+            if (agents[i] is { } agent)
+            {
+                agent.polygonHint = -1;
+            }
         }
     }
 

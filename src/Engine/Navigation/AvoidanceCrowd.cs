@@ -5,8 +5,7 @@ namespace Stickmob.Engine.Navigation;
 /// <summary>
 /// The agents' steering state in dense arrays (ground plane, x and z), and the avoidance step:
 /// every agent reads its neighbours' current velocities and writes only its own new one, so
-/// the result does not depend on the order agents are handled in. Removing an agent moves the
-/// last one into its slot, so a whole crowd can leave in one step cheaply.
+/// the result does not depend on the order agents are handled in.
 /// </summary>
 internal sealed class AvoidanceCrowd
 {
@@ -134,27 +133,21 @@ internal sealed class AvoidanceCrowd
     }
 
     /// <summary>
-    /// Removes slot <paramref name="i"/>; the last agent moves into it. Returns the slot that was
-    /// emptied. Only what lasts from step to step moves along (position, velocity, arrival):
-    /// the rest is set afresh for every agent before each step, and leaving it behind keeps a
-    /// whole crowd leaving at once to a few memory writes per agent.
+    /// Moves the agent in slot <paramref name="from"/> to slot <paramref name="to"/>, closing up
+    /// after agents that left. Only what lasts from step to step moves along (position,
+    /// velocity, arrival); the rest is set afresh for every agent before each step.
     /// </summary>
-    public int RemoveAt(int i)
+    public void MoveSlot(int from, int to)
     {
-        var last = --Count;
-        if (i != last)
-        {
-            PositionX[i] = PositionX[last];
-            PositionZ[i] = PositionZ[last];
-            VelocityX[i] = VelocityX[last];
-            VelocityZ[i] = VelocityZ[last];
-            Arrived[i] = Arrived[last];
-        }
-
-        return last;
+        PositionX[to] = PositionX[from];
+        PositionZ[to] = PositionZ[from];
+        VelocityX[to] = VelocityX[from];
+        VelocityZ[to] = VelocityZ[from];
+        Arrived[to] = Arrived[from];
     }
 
-    public void Clear() => Count = 0;
+    /// <summary>Drops every slot from <paramref name="count"/> on.</summary>
+    public void Truncate(int count) => Count = Math.Clamp(count, 0, Count);
 
     /// <summary>Computes every agent's new velocity for a step of <paramref name="deltaTime"/> seconds.</summary>
     public void ComputeVelocities(float deltaTime)

@@ -209,6 +209,10 @@ public sealed class NavAgentTests
             second[21 - i].Enabled = false;
         }
 
+        // Changing the walkable area before the next step must cope with the slots just left.
+        forwards.Runtime.Agents.RemoveAllWalkableAreas();
+        backwards.Runtime.Agents.RemoveAllWalkableAreas();
+
         forwards.RunSeconds(3);
         backwards.RunSeconds(3);
 
