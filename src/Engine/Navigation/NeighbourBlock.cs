@@ -13,7 +13,10 @@ internal sealed class NeighbourBlock
     public float[] Z = new float[InitialCapacity];
     public int[] Agent = new int[InitialCapacity];
 
-    /// <summary>Agents copied; the arrays hold padding up to the next multiple of four after them.</summary>
+    /// <summary>Entries after the last agent that are never within range, so checks may run whole vectors past it.</summary>
+    public const int Padding = 8;
+
+    /// <summary>Agents copied; <see cref="Padding"/> entries follow them.</summary>
     public int Count;
 
     /// <summary>The search, its build and the cell the copy was made for.</summary>

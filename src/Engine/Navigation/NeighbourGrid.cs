@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Stickmob.Engine.Navigation;
@@ -8,7 +9,7 @@ namespace Stickmob.Engine.Navigation;
 /// into (avoidance group, cell) buckets. Each group gets its own run of cells, so a query
 /// never looks at the other side, and a row of cells is one run of memory. Cells are as wide
 /// as the neighbour distance: the agents of one cell share the run of the nine cells around it,
-/// and check it four at a time.
+/// and check it several at a time.
 /// </summary>
 internal sealed class NeighbourGrid : INeighbourSearch
 {
@@ -108,36 +109,54 @@ internal sealed class NeighbourGrid : INeighbourSearch
         nearest.Clear(rangeSquared, crowd.PositionX, crowd.PositionZ);
         var xs = block.X;
         var zs = block.Z;
-        var ids = block.Agent;
-        var vx = Vector128.Create(x);
-        var vz = Vector128.Create(z);
-        var limit = Vector128.Create(rangeSquared);
-        ref var firstX = ref xs[0];
-        ref var firstZ = ref zs[0];
-        for (var j = 0; j < block.Count; j += 4)
+        if (Vector256.IsHardwareAccelerated)
         {
-            var dx = Vector128.LoadUnsafe(ref firstX, (nuint)j) - vx;
-            var dz = Vector128.LoadUnsafe(ref firstZ, (nuint)j) - vz;
-            var within = Vector128.LessThanOrEqual((dx * dx) + (dz * dz), limit).ExtractMostSignificantBits();
-            while (within != 0)
+            var vx = Vector256.Create(x);
+            var vz = Vector256.Create(z);
+            var limit = Vector256.Create(rangeSquared);
+            for (var j = 0; j < block.Count; j += 8)
             {
-                var k = j + BitOperations.TrailingZeroCount(within);
-                within &= within - 1;
-                if (ids[k] != agent)
-                {
-                    var ex = xs[k] - x;
-                    var ez = zs[k] - z;
-                    nearest.Offer(ids[k], (ex * ex) + (ez * ez));
-                }
+                var dx = Vector256.LoadUnsafe(ref xs[0], (nuint)j) - vx;
+                var dz = Vector256.LoadUnsafe(ref zs[0], (nuint)j) - vz;
+                OfferWithin(agent, x, z, block, j, Vector256.LessThanOrEqual((dx * dx) + (dz * dz), limit).ExtractMostSignificantBits(), nearest);
+            }
+        }
+        else
+        {
+            var vx = Vector128.Create(x);
+            var vz = Vector128.Create(z);
+            var limit = Vector128.Create(rangeSquared);
+            for (var j = 0; j < block.Count; j += 4)
+            {
+                var dx = Vector128.LoadUnsafe(ref xs[0], (nuint)j) - vx;
+                var dz = Vector128.LoadUnsafe(ref zs[0], (nuint)j) - vz;
+                OfferWithin(agent, x, z, block, j, Vector128.LessThanOrEqual((dx * dx) + (dz * dz), limit).ExtractMostSignificantBits(), nearest);
             }
         }
 
         nearest.Finish();
     }
 
+    /// <summary>Offers the block's agents from <paramref name="from"/> on whose bits are set in <paramref name="within"/>, but the agent itself.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void OfferWithin(int agent, float x, float z, NeighbourBlock block, int from, uint within, NeighbourSelection nearest)
+    {
+        while (within != 0)
+        {
+            var k = from + BitOperations.TrailingZeroCount(within);
+            within &= within - 1;
+            if (block.Agent[k] != agent)
+            {
+                var dx = block.X[k] - x;
+                var dz = block.Z[k] - z;
+                nearest.Offer(block.Agent[k], (dx * dx) + (dz * dz));
+            }
+        }
+    }
+
     /// <summary>
     /// Copies the agents of a cell's group in it and the eight cells around into one run, padded
-    /// to whole vectors: every agent of that cell then checks the same run.
+    /// past the last whole vector: every agent of that cell then checks the same run.
     /// </summary>
     private void Gather(int bucket, NeighbourBlock block)
     {
@@ -156,7 +175,7 @@ internal sealed class NeighbourGrid : INeighbourSearch
             count += bucketStart[rowBase + lastColumn + 1] - from;
         }
 
-        block.Reserve(count + 3);
+        block.Reserve(count + NeighbourBlock.Padding);
         count = 0;
         for (var r = Math.Max(row - 1, 0); r <= Math.Min(row + 1, rows - 1); r++)
         {
@@ -170,7 +189,7 @@ internal sealed class NeighbourGrid : INeighbourSearch
         }
 
         // Padding is never within range: comparisons with NaN are false.
-        for (var j = count; j < ((count + 3) & ~3); j++)
+        for (var j = count; j < count + NeighbourBlock.Padding; j++)
         {
             block.X[j] = float.NaN;
             block.Z[j] = float.NaN;

@@ -6,7 +6,7 @@ namespace Stickmob.Engine.Navigation;
 /// <summary>
 /// Collects the candidates a search offers within its range, then keeps the nearest few,
 /// sorted nearest first. A handful of candidates are placed by counting how many are nearer
-/// (no branches to mispredict, four at a time); a crowd packed tighter than that falls back
+/// (no branches to mispredict, several at a time); a crowd packed tighter than that falls back
 /// to keeping a running nearest few. Ties are broken by position, never by slot, so which
 /// neighbours an agent sees does not depend on the order agents were added in.
 /// </summary>
@@ -73,8 +73,9 @@ internal sealed class NeighbourSelection
             return;
         }
 
-        // Padding that is never nearer than anything lets every count run four at a time.
-        var padded = (offered + 3) & ~3;
+        // Padding that is never nearer than anything lets every count run whole vectors.
+        var wide = Vector256.IsHardwareAccelerated;
+        var padded = wide ? (offered + 7) & ~7 : (offered + 3) & ~3;
         for (var j = offered; j < padded; j++)
         {
             candidateDistances[j] = float.PositiveInfinity;
@@ -85,18 +86,40 @@ internal sealed class NeighbourSelection
         for (var i = 0; i < offered; i++)
         {
             var distance = candidateDistances[i];
-            var mine = Vector128.Create(distance);
-            var nearer = Vector128<int>.Zero;
-            var level = Vector128<int>.Zero;
-            for (var j = 0; j < padded; j += 4)
+            int rank;
+            int level;
+            if (wide)
             {
-                var theirs = Vector128.LoadUnsafe(ref first, (nuint)j);
-                nearer -= Vector128.LessThan(theirs, mine).AsInt32();
-                level -= Vector128.Equals(theirs, mine).AsInt32();
+                var mine = Vector256.Create(distance);
+                var nearer = Vector256<int>.Zero;
+                var equal = Vector256<int>.Zero;
+                for (var j = 0; j < padded; j += 8)
+                {
+                    var theirs = Vector256.LoadUnsafe(ref first, (nuint)j);
+                    nearer -= Vector256.LessThan(theirs, mine).AsInt32();
+                    equal -= Vector256.Equals(theirs, mine).AsInt32();
+                }
+
+                rank = Vector256.Sum(nearer);
+                level = Vector256.Sum(equal);
+            }
+            else
+            {
+                var mine = Vector128.Create(distance);
+                var nearer = Vector128<int>.Zero;
+                var equal = Vector128<int>.Zero;
+                for (var j = 0; j < padded; j += 4)
+                {
+                    var theirs = Vector128.LoadUnsafe(ref first, (nuint)j);
+                    nearer -= Vector128.LessThan(theirs, mine).AsInt32();
+                    equal -= Vector128.Equals(theirs, mine).AsInt32();
+                }
+
+                rank = Vector128.Sum(nearer);
+                level = Vector128.Sum(equal);
             }
 
-            var rank = Vector128.Sum(nearer);
-            if (Vector128.Sum(level) > 1)
+            if (level > 1)
             {
                 rank += TiedAhead(i, offered);
             }
