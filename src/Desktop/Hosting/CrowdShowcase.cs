@@ -45,7 +45,7 @@ public static class CrowdShowcase
         var enemyCrowd = Template(library, "Prefabs/EnemyCrowd");
 
         Light(runtime.Statics<SceneLighting>(), age);
-        MainCamera();
+        DesktopScene.PlaceMainCamera(View);
         Stage(age);
 
         // Crowds listen to the gameplay state; the state machine's constructor makes the states.
@@ -87,16 +87,6 @@ public static class CrowdShowcase
         lighting.skyHorizon = Color.FromHex("#3A4170");
         lighting.lightColor = Color.FromHex("#D8E0FF");
         lighting.ambient = Color.FromHex("#5A6288");
-    }
-
-    private static void MainCamera()
-    {
-        var eye = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        eye.Transform.SetPositionAndRotation(View.Position, View.Rotation);
-        var camera = eye.AddComponent<Camera>();
-        camera.fieldOfView = View.FieldOfViewDegrees;
-        camera.nearClipPlane = View.Near;
-        camera.farClipPlane = View.Far;
     }
 
     /// <summary>The runway on the age's ground, with the age's props along both sides.</summary>

@@ -27,15 +27,22 @@ public static class DesktopScene
             ? new CameraView(main.Transform.Position, main.Transform.Rotation, main.fieldOfView, main.nearClipPlane, main.farClipPlane)
             : DemoCamera;
 
+    /// <summary>Puts the scene's main camera where <paramref name="view"/> looks from.</summary>
+    public static Camera PlaceMainCamera(CameraView view)
+    {
+        var eye = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        eye.Transform.SetPositionAndRotation(view.Position, view.Rotation);
+        var camera = eye.AddComponent<Camera>();
+        camera.fieldOfView = view.FieldOfViewDegrees;
+        camera.nearClipPlane = view.Near;
+        camera.farClipPlane = view.Far;
+        return camera;
+    }
+
     public static void Build(Runtime runtime)
     {
         runtime.MakeCurrent();
-        var eye = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        eye.Transform.SetPositionAndRotation(DemoCamera.Position, DemoCamera.Rotation);
-        var camera = eye.AddComponent<Camera>();
-        camera.fieldOfView = DemoCamera.FieldOfViewDegrees;
-        camera.nearClipPlane = DemoCamera.Near;
-        camera.farClipPlane = DemoCamera.Far;
+        PlaceMainCamera(DemoCamera);
         Platform();
         Primitive("Red", PrimitiveKind.Capsule, RedPosition, Vector3.One, Color.FromHex("#FF4646"), shadow: true);
         Primitive("Blue", PrimitiveKind.Capsule, BluePosition, Vector3.One, Color.FromHex("#2F7BFF"), shadow: true);
