@@ -55,7 +55,8 @@ internal sealed class ImpostorPass : IDisposable
         Span<Vector3> b = stackalloc Vector3[MaxParts];
         Span<float> radius = stackalloc float[MaxParts];
         Span<float> code = stackalloc float[MaxParts];
-        var n = 0;
+        Span<Vector4> blobs = stackalloc Vector4[MaxParts];
+        int n = 0, blobCount = 0;
         var centre = Vector3.Zero;
         for (var p = 0; p < parts.Count; p++)
         {
@@ -75,7 +76,7 @@ internal sealed class ImpostorPass : IDisposable
             radius[n] *= LowPolyWidth;
             if (part.castsBlobShadow)
             {
-                shadows.Add(world.Translation, part.blobShadowRadius * MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+                blobs[blobCount++] = new Vector4(world.Translation, part.blobShadowRadius * MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
             }
 
             var material = part.MaterialFor(0);
@@ -84,6 +85,13 @@ internal sealed class ImpostorPass : IDisposable
             code[n] = material is { emissive: true } ? -Math.Max(packed, 1f) : packed;
             centre += (a[n] + b[n]) * 0.5f;
             n++;
+        }
+
+        // Only now is the character sure to be a card: had a part no card shape, the meshes
+        // would draw it and cast its shadows themselves.
+        foreach (var blob in blobs[..blobCount])
+        {
+            shadows.Add(new Vector3(blob.X, blob.Y, blob.Z), blob.W);
         }
 
         if (n == 0)
