@@ -38,6 +38,8 @@ public sealed class AgentSystem
 
     /// <summary>Slots emptied since the last step; the step closes them up as it reads the agents.</summary>
     private int departed;
+    private float stepTurnDegrees = float.NaN;
+    private Vector2 stepTurn;
 
     /// <summary>Seconds ahead within which agents avoid each other (about 1 to 2).</summary>
     public float TimeHorizon
@@ -332,27 +334,59 @@ public sealed class AgentSystem
     {
         var transform = agent.Transform;
         var forward = Vector3.Transform(Vector3.UnitZ, parentSpace.WorldRotation(transform));
-        var level = MathF.Abs(forward.Y) < 1e-4f;
-
-        // Already facing its motion (the usual case on a run): no angles to work out.
-        var along = (forward.X * velocity.X) + (forward.Z * velocity.Y);
-        var across = (forward.X * velocity.Y) - (forward.Z * velocity.X);
-        if (level && along > 0f && MathF.Abs(across) < along * MinTurnTangent)
-        {
-            return;
-        }
-
-        var current = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
-        var target = MathF.Atan2(velocity.X, velocity.Y) * (180f / MathF.PI);
-        var delta = Scene.EulerMath.DeltaAngle(current, target);
-        if (MathF.Abs(delta) < MinTurn && level)
-        {
-            return;
-        }
-
         var step = NonNegative(agent.angularSpeed) * deltaTime;
-        var yaw = current + Math.Clamp(delta, -step, step);
-        parentSpace.SetWorldRotation(transform, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f)));
+        if (MathF.Abs(forward.Y) >= 1e-4f)
+        {
+            // Tipped over: stand it up, turned by angles.
+            var current = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
+            var target = MathF.Atan2(velocity.X, velocity.Y) * (180f / MathF.PI);
+            var yaw = current + Math.Clamp(Scene.EulerMath.DeltaAngle(current, target), -step, step);
+            parentSpace.SetWorldRotation(transform, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f)));
+            return;
+        }
+
+        // Upright, turning works on directions on the ground: the cosine and sine of the turn
+        // still to make come from dot and cross products, no angles needed.
+        var facing = Vector2.Normalize(new Vector2(forward.X, forward.Z));
+        var heading = Vector2.Normalize(velocity);
+        var cosine = Vector2.Dot(facing, heading);
+        var sine = (heading.X * facing.Y) - (heading.Y * facing.X);
+        if (cosine > 0f && MathF.Abs(sine) < cosine * MinTurnTangent)
+        {
+            return;
+        }
+
+        var turn = StepTurn(step);
+        var facingNext = heading;
+        if (step < 180f && cosine < turn.Y)
+        {
+            // Turn by the step towards the heading, the short way round.
+            var s = sine >= 0f ? turn.X : -turn.X;
+            facingNext = new Vector2((facing.X * turn.Y) + (facing.Y * s), (facing.Y * turn.Y) - (facing.X * s));
+        }
+
+        parentSpace.SetWorldRotation(transform, Yaw(facingNext));
+    }
+
+    /// <summary>Sine and cosine of a turn of <paramref name="degrees"/>, kept while agents share it.</summary>
+    private Vector2 StepTurn(float degrees)
+    {
+        if (degrees != stepTurnDegrees)
+        {
+            stepTurnDegrees = degrees;
+            var (sin, cos) = MathF.SinCos(degrees * (MathF.PI / 180f));
+            stepTurn = new Vector2(sin, cos);
+        }
+
+        return stepTurn;
+    }
+
+    /// <summary>The upright rotation facing <paramref name="direction"/> (x, z; unit length), by half angles.</summary>
+    private static Quaternion Yaw(Vector2 direction)
+    {
+        var cosine = Math.Clamp(direction.Y, -1f, 1f);
+        var halfSine = MathF.Sqrt((1f - cosine) * 0.5f);
+        return new Quaternion(0f, direction.X < 0f ? -halfSine : halfSine, 0f, MathF.Sqrt((1f + cosine) * 0.5f));
     }
 
     private void Use(WalkableSurface? compiled)
