@@ -155,7 +155,8 @@ internal sealed class ContactGrid : IBroadPhase
         var bucketCount = BucketCount(filed);
         if (bucketStart.Length < bucketCount + 2)
         {
-            bucketStart = new int[bucketCount + 2];
+            // Doubling: a crowd spreading out over a fight widens the area a little every step.
+            bucketStart = new int[Math.Max(bucketCount + 2, bucketStart.Length * 2)];
         }
 
         // Counts go two places up, so after the prefix sum bucket b's start sits at b + 1 and
