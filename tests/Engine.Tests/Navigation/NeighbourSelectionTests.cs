@@ -1,0 +1,50 @@
+using Stickmob.Engine.Navigation;
+
+namespace Stickmob.Engine.Tests.Navigation;
+
+/// <summary>Which of the offered candidates an agent keeps as its neighbours, and in what order.</summary>
+public sealed class NeighbourSelectionTests
+{
+    /// <summary>A square lattice of side <paramref name="side"/> around the origin: many candidates at exactly the same distance.</summary>
+    private static (float[] X, float[] Z) Lattice(int side)
+    {
+        var xs = new float[side * side];
+        var zs = new float[side * side];
+        for (var i = 0; i < xs.Length; i++)
+        {
+            xs[i] = (i % side) - (side / 2);
+            zs[i] = (i / side) - (side / 2);
+        }
+
+        return (xs, zs);
+    }
+
+    [Theory]
+    [InlineData(5, 10)] // 24 candidates: placed by counting
+    [InlineData(9, 10)] // 80 candidates: the running selection
+    [InlineData(3, 10)] // fewer candidates than room
+    [InlineData(9, 1)]
+    public void Keeps_the_nearest_nearest_first_with_ties_by_position_whatever_the_offer_order(int side, int capacity)
+    {
+        var (xs, zs) = Lattice(side);
+        var centre = xs.Length / 2;
+        var others = Enumerable.Range(0, xs.Length).Where(i => i != centre).ToArray();
+        float Distance(int i) => (xs[i] * xs[i]) + (zs[i] * zs[i]);
+        var expected = others.OrderBy(Distance).ThenBy(i => xs[i]).ThenBy(i => zs[i]).Take(capacity).ToArray();
+
+        foreach (var order in new[] { others, others.Reverse().ToArray(), others.OrderBy(i => (i * 7919) % 101).ToArray() })
+        {
+            var selection = new NeighbourSelection(capacity);
+            selection.Clear(float.MaxValue, xs, zs);
+            foreach (var i in order)
+            {
+                selection.Offer(i, Distance(i));
+            }
+
+            selection.Finish();
+            var kept = Enumerable.Range(0, selection.Count).Select(selection.Agent).ToArray();
+            Assert.Equal(expected, kept);
+            Assert.Equal(expected.Select(Distance), Enumerable.Range(0, selection.Count).Select(selection.DistanceSquared));
+        }
+    }
+}
