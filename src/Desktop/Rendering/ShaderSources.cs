@@ -99,7 +99,7 @@ internal static class ShaderSources
     /// <summary>
     /// A distant character as one card facing the camera. Every corner carries the card and
     /// its parts (see <see cref="ImpostorPass"/> for the layout), which the vertex stage unpacks
-    /// into round-ended segments in the card's plane (ends; radius, end depths, colour code)
+    /// into segments in the card's plane (ends; radius, end depths, colour code; how round the ends are)
     /// handed to the pixels flat; each pixel traces them and is shaded like the meshes.
     /// </summary>
     public const string ImpostorVertex = """
@@ -115,6 +115,7 @@ internal static class ShaderSources
         flat out int partCount;
         flat out vec4 ends[8];
         flat out vec4 looks[8];
+        flat out vec4 roundness[2];
 
         float at(int k)
         {
@@ -135,15 +136,19 @@ internal static class ShaderSources
             cardCentre = centre;
             partCount = int(data[1].y);
             float depthRange = data[1].z;
+            float radiusRange = max(data[0].w, data[1].x);
             for (int i = 0; i < 8; i++)
             {
                 int first = 7 + i * 7;
                 ends[i] = vec4(at(first), at(first + 1), at(first + 2), at(first + 3));
+                float shape = at(first + 4);
+                float radiusStep = floor(shape / 256.0);
+                roundness[i / 4][i % 4] = (shape - radiusStep * 256.0) / 255.0;
                 float depths = at(first + 5);
                 float stepA = floor(depths / 4096.0);
                 vec2 steps = vec2(stepA, depths - stepA * 4096.0);
                 vec2 depth = (steps / 4095.0 * 2.0 - 1.0) * depthRange;
-                looks[i] = vec4(at(first + 4), depth, at(first + 6));
+                looks[i] = vec4(radiusStep / 65535.0 * radiusRange, depth, at(first + 6));
             }
 
             gl_Position = vec4(centre + right * local.x + up * local.y, 1.0) * viewProjection;
@@ -160,6 +165,7 @@ internal static class ShaderSources
         flat in int partCount;
         flat in vec4 ends[8];
         flat in vec4 looks[8];
+        flat in vec4 roundness[2];
         out vec4 finalColor;
 
         void main()
@@ -173,9 +179,15 @@ internal static class ShaderSources
                 vec4 e = ends[i];
                 vec4 l = looks[i];
                 vec2 ab = e.zw - e.xy;
-                float t = clamp(dot(local - e.xy, ab) / max(dot(ab, ab), 1e-8), 0.0, 1.0);
+                float length2 = max(dot(ab, ab), 1e-8);
+                float along = dot(local - e.xy, ab) / length2;
+                float t = clamp(along, 0.0, 1.0);
                 vec2 off = local - (e.xy + ab * t);
-                float d2 = l.x * l.x - dot(off, off);
+
+                // Beyond an end the offset runs along the part; the end's roundness squashes it.
+                float beyond2 = (along - t) * (along - t) * length2;
+                float squash = max(roundness[i / 4][i % 4], 1e-3);
+                float d2 = l.x * l.x - (dot(off, off) - beyond2) - beyond2 / (squash * squash);
                 if (d2 > 0.0)
                 {
                     float depth = mix(l.y, l.z, t) - sqrt(d2);
