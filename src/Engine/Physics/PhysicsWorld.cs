@@ -213,7 +213,7 @@ public sealed class PhysicsWorld
         {
             var collider = colliders[i];
             collider.WriteShape(ref shape);
-            entries[i] = new ShapeEntry(shape, i);
+            entries[i].Set(shape, i);
             if (shape.Kind == ShapeKind.Box)
             {
                 boxes[i] = shape;

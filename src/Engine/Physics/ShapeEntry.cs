@@ -28,7 +28,10 @@ internal struct ShapeEntry
     public Vector3 HalfSegment;
     public int Owner;
 
-    public ShapeEntry(in Shape shape, int index)
+    public ShapeEntry(in Shape shape, int index) => Set(shape, index);
+
+    /// <summary>Fills the record in place from <paramref name="shape"/>, which stands at <paramref name="index"/>.</summary>
+    public void Set(in Shape shape, int index)
     {
         Min = shape.Min;
         Flags = shape.Flags | shape.Kind switch

@@ -122,15 +122,9 @@ public sealed class Transform
     private Matrix4x4 LocalMatrix()
     {
         var m = Matrix4x4.CreateFromQuaternion(localRotation);
-        m.M11 *= localScale.X;
-        m.M12 *= localScale.X;
-        m.M13 *= localScale.X;
-        m.M21 *= localScale.Y;
-        m.M22 *= localScale.Y;
-        m.M23 *= localScale.Y;
-        m.M31 *= localScale.Z;
-        m.M32 *= localScale.Z;
-        m.M33 *= localScale.Z;
+        m.X *= localScale.X;
+        m.Y *= localScale.Y;
+        m.Z *= localScale.Z;
         m.Translation = localPosition;
         return m;
     }
