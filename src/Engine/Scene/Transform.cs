@@ -325,9 +325,11 @@ public sealed class Transform
         }
     }
 
+    // A dirty transform's whole subtree is dirty already: a world matrix is only cleaned after
+    // its parent's, so there is nothing below to mark. A rig turning six joints a frame relies on it.
     private void MarkDirty()
     {
-        if (worldDirty && children.Count == 0)
+        if (worldDirty)
         {
             return;
         }

@@ -83,6 +83,28 @@ public sealed class TransformTests
     }
 
     [Fact]
+    public void A_grandchild_follows_moves_made_between_partial_reads()
+    {
+        var root = new SceneObject("root").Transform;
+        var arm = new SceneObject("arm").Transform;
+        var hand = new SceneObject("hand").Transform;
+        arm.SetParent(root, false);
+        hand.SetParent(arm, false);
+        hand.LocalPosition = new Vector3(0, 0, 1);
+
+        // Each step reads only part of the chain, leaving the rest of it stale in between.
+        Near(new Vector3(0, 0, 1), hand.Position);
+        root.LocalPosition = new Vector3(10, 0, 0);
+        Near(new Vector3(10, 0, 0), arm.Position);
+        arm.LocalRotation = EulerMath.FromEuler(0, 90, 0);
+        root.LocalPosition = new Vector3(20, 0, 0);
+        Near(new Vector3(21, 0, 0), hand.Position);
+        arm.LocalPosition = new Vector3(0, 2, 0);
+        root.LocalPosition = Vector3.Zero;
+        Near(new Vector3(1, 2, 0), hand.Position);
+    }
+
+    [Fact]
     public void Look_at_points_forward_at_the_target()
     {
         var obj = new SceneObject("eye");
