@@ -1,10 +1,8 @@
 using System.Numerics;
-using Stickmob.Engine.Animation;
 using Stickmob.Engine.Content;
 using Stickmob.Engine.Diagnostics;
 using Stickmob.Engine.Hosting;
 using Stickmob.Engine.Navigation;
-using Stickmob.Engine.Physics;
 using Stickmob.Engine.Scene;
 using Stickmob.Game.Analytics;
 using Tarnwick.Core;
@@ -17,7 +15,7 @@ namespace Stickmob.Benchmarks.Crowd;
 
 /// <summary>
 /// A headless game with the framework's services and one level holding two crowds that face
-/// each other across a walkable platform, with stickmen made like the game's own.
+/// each other across a walkable platform, with the game's own stickmen and splashes from its content.
 /// </summary>
 internal sealed class BenchGame
 {
@@ -42,9 +40,11 @@ internal sealed class BenchGame
         };
         resources.assets["UI Settings"] = new UISettings();
         resources.assets["Global Settings"] = new GlobalSettings();
+        var content = GameContent();
         foreach (var pool in Enum.GetValues<Enum_PoolObject>())
         {
-            var template = pool is Enum_PoolObject.PlayerStickman or Enum_PoolObject.EnemyStickman ? Stickman(pool.ToString()) : SceneObject.CreateTemplate(pool.ToString());
+            // The game's own stickmen and splashes; cards and coins play no part in a fight.
+            var template = content.LoadTemplate("Prefabs/" + pool) ?? SceneObject.CreateTemplate(pool.ToString());
             // Enough idle copies made up front that a fight never grows a pool mid-run.
             resources.assets[PoolBrain.DataFolder + pool] = new PoolObjectData { poolName = pool.ToString(), templateObject = template, spawnCount = 2100 };
         }
@@ -95,27 +95,13 @@ internal sealed class BenchGame
     private CrowdManager Find(string name) =>
         LevelBrain.Instance!.currentLevelObject!.Transform.Find(name)!.SceneObject.GetComponent<CrowdManager>()!;
 
-    private static SceneObject Stickman(string name)
+    private static ContentLibrary GameContent()
     {
-        var root = SceneObject.CreateTemplate(name);
-        root.Layer = Layers.Register("Stickman");
-        var trigger = root.AddComponent<SphereCollider>();
-        trigger.isTrigger = true;
-        trigger.radius = 0.3f;
-        trigger.Enabled = false;
-        var body = root.AddComponent<CharacterController>();
-        body.radius = 0.25f;
-        body.height = 1.8f;
-        var agent = root.AddComponent<NavAgent>();
-        agent.radius = 0.25f;
-        agent.speed = 6f;
-        agent.avoidanceGroup = name.StartsWith("Player", StringComparison.Ordinal) ? 0 : 1;
-        var member = root.AddComponent<CrowdMember>();
-        member._triggerCollider = trigger;
-        member._characterController = body;
-        member._animator = root.AddComponent<Animator>();
-        member._agent = agent;
-        return root;
+        var folder = ContentRoot.Find() ?? throw new InvalidOperationException("the bench game needs the game's content folder");
+        var library = new ContentLibrary(folder);
+        library.RegisterTypes(typeof(SceneObject).Assembly);
+        library.RegisterTypes(typeof(CrowdManager).Assembly);
+        return library;
     }
 
     private static void Crowd(SceneObject level, string name, PlayerType side, Vector3 at)

@@ -41,6 +41,9 @@ public sealed class StickmanContentTests
         Assert.False(member._characterController!.Enabled);
         Assert.False(member._agent!.Enabled);
         Assert.Same(root.GetComponent<NavAgent>(), member._agent);
+
+        // Each side makes way only for its own, or the crowds would never touch in a fight.
+        Assert.Equal((int)side, member._agent.avoidanceGroup);
         Assert.Equal(
             [("Run", "isRunning"), ("Attack", "isAttacker")],
             member._animator!.poses.Select(p => (p.state, p.flag)));
