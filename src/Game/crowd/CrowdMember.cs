@@ -124,15 +124,7 @@ public sealed class CrowdMember : Component
         }
 
         // The last member is already back in its pool, so the crowd runs the end-of-frame reset.
-        var otherCrowd = other.SceneObject.GetComponentInParent<CrowdMember>()?.owner;
-        crowd.StartRoutine(WaitForEndOfFrame(() =>
-        {
-            crowd.lastPullTime = crowd.Runtime.Clock.Time;
-            if (otherCrowd != null)
-            {
-                otherCrowd.lastPullTime = otherCrowd.Runtime.Clock.Time;
-            }
-        }));
+        ResetPullTimersAtEndOfFrame(crowd, other.SceneObject.GetComponentInParent<CrowdMember>()?.owner);
     }
 
     public void SetPlayerType(PlayerType playerType)
@@ -222,6 +214,17 @@ public sealed class CrowdMember : Component
             levelController?.HitToBoss();
         }
     }
+
+    // Its own method: a closure in the contact handler would be made on every contact, not only the last.
+    private static void ResetPullTimersAtEndOfFrame(CrowdManager crowd, CrowdManager? otherCrowd) =>
+        crowd.StartRoutine(WaitForEndOfFrame(() =>
+        {
+            crowd.lastPullTime = crowd.Runtime.Clock.Time;
+            if (otherCrowd != null)
+            {
+                otherCrowd.lastPullTime = otherCrowd.Runtime.Clock.Time;
+            }
+        }));
 
     private static IEnumerator WaitForEndOfFrame(Action? action)
     {
