@@ -236,9 +236,10 @@ public sealed class PoolBrain : Singleton<PoolBrain>
     {
         public readonly PoolObjectData data = data;
 
-        public readonly List<SceneObject> activeObjects = [];
+        // Room for the copies made at boot either way, so a fight handing them all out grows no list.
+        public readonly List<SceneObject> activeObjects = new(Math.Max(0, data.spawnCount));
 
-        public readonly List<SceneObject> passiveObjects = [];
+        public readonly List<SceneObject> passiveObjects = new(Math.Max(0, data.spawnCount));
 
         public int TotalCount => activeObjects.Count + passiveObjects.Count;
 
