@@ -43,6 +43,12 @@ public sealed class Transform
         get => localPosition;
         set
         {
+            // A member resting on its slot is set to where it stands every step: nothing moves.
+            if (value == localPosition)
+            {
+                return;
+            }
+
             localPosition = value;
             MarkDirty();
         }
@@ -53,7 +59,13 @@ public sealed class Transform
         get => localRotation;
         set
         {
-            localRotation = Quaternion.Normalize(value);
+            var rotation = Quaternion.Normalize(value);
+            if (rotation == localRotation)
+            {
+                return;
+            }
+
+            localRotation = rotation;
             MarkDirty();
         }
     }
@@ -63,6 +75,11 @@ public sealed class Transform
         get => localScale;
         set
         {
+            if (value == localScale)
+            {
+                return;
+            }
+
             localScale = value;
             MarkDirty();
         }

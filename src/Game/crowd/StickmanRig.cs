@@ -31,6 +31,13 @@ public sealed class StickmanRig : Component
     // The share of a strike spent raising the weapon; the rest brings it down.
     private const float WindUp = 0.7f;
 
+    private static readonly Quaternion RunLean = Turn(12f, 0f);
+    private static readonly Quaternion RunGrip = Turn(-55f, 0f);
+    private static readonly Quaternion IdleGrip = Turn(-70f, 0f);
+    private static readonly Quaternion GuardArm = Turn(-55f, -12f);
+    private static readonly Quaternion LeadLeg = Turn(-22f, -4f);
+    private static readonly Quaternion BackLeg = Turn(18f, 4f);
+
     public Animator? animator;
 
     /// <summary>Turns the upper body at the hips; also rises with a breath.</summary>
@@ -107,12 +114,13 @@ public sealed class StickmanRig : Component
         var t = animator.StateTime + cycleOffset;
         var weight = snap ? 1f : animator.BlendWeight;
         snap = false;
-        rise = fromRise + ((Rise(state, t) - fromRise) * weight);
+        Span<Quaternion> targets = stackalloc Quaternion[JointCount];
+        rise = fromRise + ((Pose(state, t, targets) - fromRise) * weight);
         for (var i = 0; i < JointCount; i++)
         {
             if (joints[i] is { } joint)
             {
-                var target = rest[i] * Pose(state, t, i);
+                var target = rest[i] * targets[i];
                 joint.LocalRotation = weight >= 1f ? target : Quaternion.Slerp(from[i], target, weight);
             }
         }
@@ -123,59 +131,64 @@ public sealed class StickmanRig : Component
         }
     }
 
-    /// <summary>How far a breath lifts the upper body: only while idle.</summary>
-    private static float Rise(string state, float t) =>
-        state is RunState or AttackState ? 0f : 0.012f * MathF.Sin(t * MathF.Tau / BreathSeconds);
-
-    /// <summary>The rotation of <paramref name="joint"/> in <paramref name="state"/> at time <paramref name="t"/>.</summary>
-    private static Quaternion Pose(string state, float t, int joint)
+    /// <summary>
+    /// Writes every joint's turn in <paramref name="state"/> at time <paramref name="t"/> into
+    /// <paramref name="into"/>, and returns how far a breath lifts the upper body (only while idle).
+    /// A crowd poses thousands of rigs a frame, so each cycle's sine is taken once per rig and
+    /// the turns that do not move are made once for all.
+    /// </summary>
+    private static float Pose(string state, float t, Span<Quaternion> into)
     {
         if (state == RunState)
         {
             var swing = MathF.Sin(t * MathF.Tau / StrideSeconds);
-            return joint switch
-            {
-                Spine => Turn(12f, 0f, 0f),
-                LeftArm => Turn(-35f * swing, 0f, -8f),
-                RightArm => Turn(-15f + (35f * swing), 0f, 8f),
-                LeftLeg => Turn(38f * swing, 0f, 0f),
-                RightLeg => Turn(-38f * swing, 0f, 0f),
-                _ => Turn(-55f, 0f, 0f),
-            };
+            into[Spine] = RunLean;
+            into[LeftArm] = Turn(-35f * swing, -8f);
+            into[RightArm] = Turn(-15f + (35f * swing), 8f);
+            into[LeftLeg] = Turn(38f * swing, 0f);
+            into[RightLeg] = Turn(-38f * swing, 0f);
+            into[WeaponHand] = RunGrip;
+            return 0f;
         }
 
         if (state == AttackState)
         {
             var phase = t / StrikeSeconds % 1f;
             var raised = phase < WindUp ? Smooth(phase / WindUp) : 1f - Smooth((phase - WindUp) / (1f - WindUp));
-            return joint switch
-            {
-                Spine => Turn(4f + (12f * (1f - raised)), -12f * raised, 0f),
-                LeftArm => Turn(-55f, 0f, -12f),
-                RightArm => Turn(-15f - (155f * raised), 0f, 10f),
-                LeftLeg => Turn(-22f, 0f, -4f),
-                RightLeg => Turn(18f, 0f, 4f),
-                _ => Quaternion.Identity,
-            };
+            into[Spine] = Quaternion.CreateFromYawPitchRoll(-12f * raised * Degrees, (4f + (12f * (1f - raised))) * Degrees, 0f);
+            into[LeftArm] = GuardArm;
+            into[RightArm] = Turn(-15f - (155f * raised), 10f);
+            into[LeftLeg] = LeadLeg;
+            into[RightLeg] = BackLeg;
+            into[WeaponHand] = Quaternion.Identity;
+            return 0f;
         }
 
         var breath = MathF.Sin(t * MathF.Tau / BreathSeconds);
-        return joint switch
-        {
-            Spine => Turn(1.5f * breath, 0f, 0f),
-            LeftArm => Turn(-4f, 0f, -5f - (2.5f * breath)),
-            RightArm => Turn(-20f, 0f, 6f + (2.5f * breath)),
-            WeaponHand => Turn(-70f, 0f, 0f),
-            _ => Quaternion.Identity,
-        };
+        into[Spine] = Turn(1.5f * breath, 0f);
+        into[LeftArm] = Turn(-4f, -5f - (2.5f * breath));
+        into[RightArm] = Turn(-20f, 6f + (2.5f * breath));
+        into[LeftLeg] = Quaternion.Identity;
+        into[RightLeg] = Quaternion.Identity;
+        into[WeaponHand] = IdleGrip;
+        return 0.012f * breath;
     }
 
     /// <summary>
     /// Pitch about x (a hanging limb swings back for positive angles, the spine leans forward),
-    /// then yaw about y; roll about z moves a hanging limb's end toward +x.
+    /// after roll about z (which moves a hanging limb's end toward +x); in degrees.
     /// </summary>
-    private static Quaternion Turn(float pitch, float yaw, float roll) =>
-        Quaternion.CreateFromYawPitchRoll(yaw * Degrees, pitch * Degrees, roll * Degrees);
+    private static Quaternion Turn(float pitch, float roll)
+    {
+        var (sp, cp) = MathF.SinCos(pitch * Degrees * 0.5f);
+        if (roll == 0f)
+        {
+            return new Quaternion(sp, 0f, 0f, cp);
+        }
+
+        var (sr, cr) = MathF.SinCos(roll * Degrees * 0.5f);
+        return new Quaternion(sp * cr, -sp * sr, cp * sr, cp * cr);
+    }
 
     private static float Smooth(float x) => x * x * (3f - (2f * x));
 
