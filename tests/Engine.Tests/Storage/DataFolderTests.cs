@@ -13,11 +13,11 @@ public sealed class DataFolderTests
 
     /// <param name="expectedTail">The part below <paramref name="expectedRoot"/>, '/'-separated.</param>
     [Theory]
-    [InlineData(DataPlatform.Linux, "/data/ann", "stickmob", "HOME=/home/ann", "XDG_DATA_HOME=/data/ann")]
-    [InlineData(DataPlatform.Linux, "/home/ann", ".local/share/stickmob", "HOME=/home/ann", "XDG_DATA_HOME=data/ann")]
-    [InlineData(DataPlatform.Linux, "/home/ann", ".local/share/stickmob", "HOME=/home/ann", "XDG_DATA_HOME=~/data")]
-    [InlineData(DataPlatform.Linux, "/home/ann", ".local/share/stickmob", "HOME=/home/ann", "XDG_DATA_HOME=")]
-    [InlineData(DataPlatform.Linux, "/home/ann", ".local/share/stickmob", "HOME=/home/ann")]
+    [InlineData(DataPlatform.Linux, "/data/ann", "stickmob", "HOME=/users/ann", "XDG_DATA_HOME=/data/ann")]
+    [InlineData(DataPlatform.Linux, "/users/ann", ".local/share/stickmob", "HOME=/users/ann", "XDG_DATA_HOME=data/ann")]
+    [InlineData(DataPlatform.Linux, "/users/ann", ".local/share/stickmob", "HOME=/users/ann", "XDG_DATA_HOME=~/data")]
+    [InlineData(DataPlatform.Linux, "/users/ann", ".local/share/stickmob", "HOME=/users/ann", "XDG_DATA_HOME=")]
+    [InlineData(DataPlatform.Linux, "/users/ann", ".local/share/stickmob", "HOME=/users/ann")]
     [InlineData(DataPlatform.MacOS, "/Users/ann", "Library/Application Support/Stickmob", "HOME=/Users/ann", "XDG_DATA_HOME=/data/ann")]
     [InlineData(DataPlatform.Windows, @"C:\Users\ann\AppData\Local", "Stickmob", @"LOCALAPPDATA=C:\Users\ann\AppData\Local", @"USERPROFILE=C:\Users\other")]
     [InlineData(DataPlatform.Windows, @"C:\Users\ann", "AppData/Local/Stickmob", "LOCALAPPDATA=", @"USERPROFILE=C:\Users\ann")]
@@ -34,7 +34,7 @@ public sealed class DataFolderTests
     [InlineData(DataPlatform.Windows)]
     public void A_folder_given_on_the_command_line_wins(DataPlatform platform)
     {
-        var environment = Environment("HOME=/home/ann", "XDG_DATA_HOME=/data/ann", "LOCALAPPDATA=/local");
+        var environment = Environment("HOME=/users/ann", "XDG_DATA_HOME=/data/ann", "LOCALAPPDATA=/local");
         var absolute = Path.Combine(Path.GetTempPath(), "saves");
         Assert.Equal(absolute, DataFolder.Locate(absolute, platform, environment));
         Assert.Equal(Path.Combine(System.Environment.CurrentDirectory, "saves", "mine"), DataFolder.Locate(Path.Combine("saves", "mine"), platform, environment));
@@ -43,7 +43,7 @@ public sealed class DataFolderTests
     [Theory]
     [InlineData(DataPlatform.Linux, "HOME is not set", "XDG_DATA_HOME=relative")]
     [InlineData(DataPlatform.MacOS, "HOME is not set", "HOME=")]
-    [InlineData(DataPlatform.Windows, "neither LOCALAPPDATA nor USERPROFILE is set", "HOME=/home/ann")]
+    [InlineData(DataPlatform.Windows, "neither LOCALAPPDATA nor USERPROFILE is set", "HOME=/users/ann")]
     public void Without_a_home_the_error_says_what_is_missing(DataPlatform platform, string message, params string[] variables)
     {
         var error = Assert.Throws<InvalidOperationException>(() => DataFolder.Locate(null, platform, Environment(variables)));
