@@ -139,13 +139,7 @@ public sealed class ScreenTests
     [Fact]
     public void Restart_with_the_screen_reloads_the_level_into_the_main_menu_unstarted()
     {
-        var game = new GameFixture().Start();
-        game.Screens.StartLevelButton();
-        game.Step();
-        game.Game.FailLevel();
-        game.Step();
-        game.Journal.Clear();
-        game.Reports.Clear();
+        var game = AfterAFailedLevel();
 
         game.Screens.RestartButton(true);
         game.Step();
@@ -158,13 +152,7 @@ public sealed class ScreenTests
     [Fact]
     public void Restart_without_the_screen_reloads_the_level_straight_into_gameplay()
     {
-        var game = new GameFixture().Start();
-        game.Screens.StartLevelButton();
-        game.Step();
-        game.Game.FailLevel();
-        game.Step();
-        game.Journal.Clear();
-        game.Reports.Clear();
+        var game = AfterAFailedLevel();
         var raised = StateEvents.Record();
 
         game.Screens.RestartButton(false);
@@ -202,5 +190,18 @@ public sealed class ScreenTests
             .ToArray();
         Assert.True(shown.Length <= 1, "more than one screen shown: " + string.Join(", ", shown));
         return shown.SingleOrDefault();
+    }
+
+    /// <summary>A game whose first level was started and failed, with its records cleared.</summary>
+    private static GameFixture AfterAFailedLevel()
+    {
+        var game = new GameFixture().Start();
+        game.Screens.StartLevelButton();
+        game.Step();
+        game.Game.FailLevel();
+        game.Step();
+        game.Journal.Clear();
+        game.Reports.Clear();
+        return game;
     }
 }
