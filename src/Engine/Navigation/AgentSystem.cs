@@ -129,7 +129,7 @@ public sealed class AgentSystem
         }
 
         agent.polygonHint = -1;
-        agent.Velocity = Vector3.Zero;
+        agent.velocity = Vector3.Zero;
         var slot = crowd.Add(new Vector2(placed.X, placed.Z), agent.radius, agent.speed, agent.avoidanceGroup, agent.avoidance);
         if (slot == agents.Length)
         {
@@ -156,7 +156,6 @@ public sealed class AgentSystem
         agents[slot] = null;
         departed++;
         agent.slot = -1;
-        agent.Velocity = Vector3.Zero;
     }
 
     /// <summary>Moves the agent's destination onto the walkable area and notes its polygon.</summary>
@@ -310,7 +309,7 @@ public sealed class AgentSystem
         crowd.VelocityX[i] = velocity.X;
         crowd.VelocityZ[i] = velocity.Y;
         crowd.Arrived[i] = crowd.NewArrived[i];
-        agent.Velocity = new Vector3(velocity.X, 0f, velocity.Y);
+        agent.velocity = new Vector3(velocity.X, 0f, velocity.Y);
         if (to == from)
         {
             return;

@@ -13,6 +13,10 @@ namespace Stickmob.Engine.Navigation;
 /// </summary>
 public sealed class NavAgent : Component
 {
+    // Declared first so it sits beside the component's own flags: a crowd leaving at once
+    // touches as little of each agent as it can.
+    internal int slot = -1;
+
     /// <summary>Top speed, units per second.</summary>
     public float speed = 3.5f;
 
@@ -34,11 +38,11 @@ public sealed class NavAgent : Component
     /// <summary>Agents make way only for agents of the same group, so opposing sides can meet.</summary>
     public int avoidanceGroup;
 
-    internal int slot = -1;
     internal Vector3 destination;
     internal int destinationPolygon = -1;
     internal int destinationSurface = -1;
     internal int polygonHint = -1;
+    internal Vector3 velocity;
 
     public bool HasDestination { get; private set; }
 
@@ -49,7 +53,7 @@ public sealed class NavAgent : Component
     public float RemainingDistance { get; internal set; }
 
     /// <summary>Velocity of its last move; zero while disabled.</summary>
-    public Vector3 Velocity { get; internal set; }
+    public Vector3 Velocity => slot >= 0 ? velocity : Vector3.Zero;
 
     /// <summary>
     /// Sends the agent to the walkable point nearest <paramref name="target"/>. May be called

@@ -31,12 +31,15 @@ public abstract class Component : EngineObject
     internal HookMask hooks;
     internal List<Routine>? routines;
 
+    /// <summary>Its game, kept once created: hooks and leaving then need not read the object.</summary>
+    internal Runtime? runtime;
+
     public SceneObject SceneObject { get; internal set; } = null!;
 
     public Transform Transform => SceneObject.Transform;
 
     /// <summary>The running game this component belongs to.</summary>
-    public Runtime Runtime => SceneObject.Runtime ?? throw new InvalidOperationException($"'{SceneObject.Name}' is a template, not part of a running game");
+    public Runtime Runtime => runtime ?? SceneObject.Runtime ?? throw new InvalidOperationException($"'{SceneObject.Name}' is a template, not part of a running game");
 
     public bool Enabled
     {
@@ -49,18 +52,18 @@ public abstract class Component : EngineObject
             }
 
             enabled = value;
-            if (!created || IsDestroyed || !SceneObject.ActiveInHierarchy)
+            if (!value)
             {
-                return;
+                // Only a live component has anything to undo, and it is live only while created
+                // on an active object: a crowd leaving at once reads nothing but its components.
+                if (live)
+                {
+                    Lifecycle.BecomeDormant(this);
+                }
             }
-
-            if (value)
+            else if (created && !IsDestroyed && SceneObject.ActiveInHierarchy)
             {
                 Lifecycle.BecomeLive(this);
-            }
-            else
-            {
-                Lifecycle.BecomeDormant(this);
             }
         }
     }

@@ -53,8 +53,9 @@ internal static class Lifecycle
         if (!component.created)
         {
             component.created = true;
-            component.SceneObject.Runtime!.Components.Register(component);
-            component.SceneObject.Runtime.Call(component, Hook.Created);
+            var runtime = component.runtime = component.SceneObject.Runtime!;
+            runtime.Components.Register(component);
+            runtime.Call(component, Hook.Created);
         }
 
         if (component.Enabled && !component.live && !component.IsDestroyed && component.SceneObject.activeInHierarchy)
@@ -66,7 +67,7 @@ internal static class Lifecycle
     public static void BecomeLive(Component component)
     {
         component.live = true;
-        var runtime = component.SceneObject.Runtime!;
+        var runtime = component.runtime!;
         if (!component.started)
         {
             runtime.Components.QueueFirstFrame(component);
@@ -78,7 +79,7 @@ internal static class Lifecycle
     public static void BecomeDormant(Component component)
     {
         component.live = false;
-        component.SceneObject.Runtime!.Call(component, Hook.Disabled);
+        component.runtime!.Call(component, Hook.Disabled);
     }
 
     public static void Deactivate(SceneObject obj)
