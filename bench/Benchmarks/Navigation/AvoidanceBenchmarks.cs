@@ -5,11 +5,14 @@ using Stickmob.Engine.Navigation;
 namespace Stickmob.Benchmarks.Navigation;
 
 /// <summary>
-/// One agent step of two charging crowds in contact (the whole step: read the objects,
-/// steer, avoid, move, write the objects back) against the same step with every agent
-/// checking every other for neighbours, both from the same moment of the same charge; and the
-/// neighbour search alone against its brute-force form. Prints the largest share of agents
-/// overlapping one of their own side over a whole charge.
+/// The first half second after the two charging crowds meet, three ways, each against the same
+/// with every agent checking every other for neighbours: the whole agent step (read the
+/// objects, steer, avoid, move, write the objects back); the avoidance computation alone
+/// (neighbour search and ORCA, each step fed the crowd as the charge handed it over); and the
+/// neighbour search alone over the same steps. Every invocation starts again from the moment
+/// of contact, so neighbour lists kept across steps are made afresh as often as in the
+/// charge. Prints the largest share of agents overlapping one of their own side over a whole
+/// charge.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -20,9 +23,13 @@ public class AvoidanceBenchmarks
     /// <summary>Seconds of charging before measuring: the fronts have met and the packs are pressing.</summary>
     private const float Contact = 3f;
 
+    /// <summary>Steps measured per invocation, from the moment of contact on.</summary>
+    private const int Steps = 30;
+
     private Charge grid = null!;
     private Charge bruteForce = null!;
-    private Charge searchOnly = null!;
+    private Charge.Moment contact = null!;
+    private List<Charge.SteeringState> states = null!;
     private NeighbourSelection nearest = null!;
 
     [Params(4_000, 10_000)]
@@ -49,39 +56,77 @@ public class AvoidanceBenchmarks
 
         grid = new Charge(Agents);
         grid.Run(Contact);
+        contact = grid.Keep();
+        states = grid.Record(Steps);
+        grid.Return(contact);
         bruteForce = new Charge(Agents);
-        bruteForce.Run(Contact);
         bruteForce.Runtime.Agents.Crowd.Search = new BruteForceNeighbours();
-        searchOnly = new Charge(Agents);
-        searchOnly.Run(Contact);
-        nearest = new NeighbourSelection(searchOnly.Runtime.Agents.MaxNeighbours);
+        bruteForce.Return(contact);
+        nearest = new NeighbourSelection(grid.Runtime.Agents.MaxNeighbours);
     }
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
     [BenchmarkCategory("Step")]
-    public void StepBruteForceNeighbours() => bruteForce.Step();
-
-    [Benchmark]
-    [BenchmarkCategory("Step")]
-    public void Step() => grid.Step();
-
-    [Benchmark(Baseline = true)]
-    [BenchmarkCategory("Neighbours")]
-    public int NeighboursBruteForce() => FindAll(new BruteForceNeighbours());
-
-    [Benchmark]
-    [BenchmarkCategory("Neighbours")]
-    public int NeighboursGrid() => FindAll(searchOnly.Runtime.Agents.Crowd.Search);
-
-    private int FindAll(INeighbourSearch search)
+    public void StepBruteForceNeighbours()
     {
-        var crowd = searchOnly.Runtime.Agents.Crowd;
-        search.Build(crowd);
-        var total = 0;
-        for (var i = 0; i < crowd.Count; i++)
+        bruteForce.Return(contact);
+        for (var i = 0; i < Steps; i++)
         {
-            search.FindNearest(crowd, search.AgentAt(i), nearest);
-            total += nearest.Count;
+            bruteForce.Step();
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Steps)]
+    [BenchmarkCategory("Step")]
+    public void Step()
+    {
+        grid.Return(contact);
+        for (var i = 0; i < Steps; i++)
+        {
+            grid.Step();
+        }
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
+    [BenchmarkCategory("Avoidance")]
+    public void AvoidanceBruteForceNeighbours() => Avoid(bruteForce);
+
+    [Benchmark(OperationsPerInvoke = Steps)]
+    [BenchmarkCategory("Avoidance")]
+    public void Avoidance() => Avoid(grid);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Steps)]
+    [BenchmarkCategory("Neighbours")]
+    public int NeighboursBruteForce() => FindAll(bruteForce);
+
+    [Benchmark(OperationsPerInvoke = Steps)]
+    [BenchmarkCategory("Neighbours")]
+    public int NeighboursGrid() => FindAll(grid);
+
+    private void Avoid(Charge charge)
+    {
+        var crowd = charge.Runtime.Agents.Crowd;
+        foreach (var state in states)
+        {
+            state.Give(crowd);
+            crowd.ComputeVelocities(Charge.FrameTime);
+        }
+    }
+
+    private int FindAll(Charge charge)
+    {
+        var crowd = charge.Runtime.Agents.Crowd;
+        var search = crowd.Search;
+        var total = 0;
+        foreach (var state in states)
+        {
+            state.Give(crowd);
+            search.Build(crowd);
+            for (var i = 0; i < crowd.Count; i++)
+            {
+                search.FindNearest(crowd, search.AgentAt(i), nearest);
+                total += nearest.Count;
+            }
         }
 
         return total;

@@ -55,6 +55,48 @@ internal sealed class Charge
         }
     }
 
+    /// <summary>Where every member stands and how it moves, to come back to the same moment of the charge.</summary>
+    public Moment Keep()
+    {
+        var crowd = Runtime.Agents.Crowd;
+        var moment = new Moment(crowd.Count);
+        for (var i = 0; i < Agents.Count; i++)
+        {
+            moment.Positions[i] = Agents[i].Transform.LocalPosition;
+            moment.Rotations[i] = Agents[i].Transform.LocalRotation;
+        }
+
+        moment.State.Take(crowd);
+        return moment;
+    }
+
+    public void Return(Moment moment)
+    {
+        for (var i = 0; i < Agents.Count; i++)
+        {
+            Agents[i].Transform.LocalPosition = moment.Positions[i];
+            Agents[i].Transform.LocalRotation = moment.Rotations[i];
+        }
+
+        moment.State.Give(Runtime.Agents.Crowd);
+    }
+
+    /// <summary>Runs <paramref name="steps"/> steps, noting the crowd as each step's avoidance receives it.</summary>
+    public List<SteeringState> Record(int steps)
+    {
+        var crowd = Runtime.Agents.Crowd;
+        var search = crowd.Search;
+        var recorder = new Recorder(search, crowd.Count);
+        crowd.Search = recorder;
+        for (var i = 0; i < steps; i++)
+        {
+            Step();
+        }
+
+        crowd.Search = search;
+        return recorder.States;
+    }
+
     /// <summary>Share of agents closer to one of their own side than 2r − 0.1r.</summary>
     public float OverlapFraction()
     {
@@ -77,6 +119,73 @@ internal sealed class Charge
         }
 
         return (float)overlapping / crowd.Count;
+    }
+
+    /// <summary>A moment of the charge: the members' objects and the crowd's steering state.</summary>
+    public sealed class Moment(int count)
+    {
+        public Vector3[] Positions { get; } = new Vector3[count];
+
+        public Quaternion[] Rotations { get; } = new Quaternion[count];
+
+        public SteeringState State { get; } = new(count);
+    }
+
+    /// <summary>What one avoidance step reads of the crowd that changes from step to step in a charge.</summary>
+    public sealed class SteeringState(int count)
+    {
+        private readonly float[] positionX = new float[count];
+        private readonly float[] positionZ = new float[count];
+        private readonly float[] velocityX = new float[count];
+        private readonly float[] velocityZ = new float[count];
+        private readonly float[] desiredX = new float[count];
+        private readonly float[] desiredZ = new float[count];
+        private readonly bool[] arrived = new bool[count];
+        private readonly bool[] newArrived = new bool[count];
+
+        public void Take(AvoidanceCrowd crowd)
+        {
+            var n = positionX.Length;
+            Array.Copy(crowd.PositionX, positionX, n);
+            Array.Copy(crowd.PositionZ, positionZ, n);
+            Array.Copy(crowd.VelocityX, velocityX, n);
+            Array.Copy(crowd.VelocityZ, velocityZ, n);
+            Array.Copy(crowd.DesiredX, desiredX, n);
+            Array.Copy(crowd.DesiredZ, desiredZ, n);
+            Array.Copy(crowd.Arrived, arrived, n);
+            Array.Copy(crowd.NewArrived, newArrived, n);
+        }
+
+        public void Give(AvoidanceCrowd crowd)
+        {
+            var n = positionX.Length;
+            Array.Copy(positionX, crowd.PositionX, n);
+            Array.Copy(positionZ, crowd.PositionZ, n);
+            Array.Copy(velocityX, crowd.VelocityX, n);
+            Array.Copy(velocityZ, crowd.VelocityZ, n);
+            Array.Copy(desiredX, crowd.DesiredX, n);
+            Array.Copy(desiredZ, crowd.DesiredZ, n);
+            Array.Copy(arrived, crowd.Arrived, n);
+            Array.Copy(newArrived, crowd.NewArrived, n);
+        }
+    }
+
+    /// <summary>Notes the crowd when a step's avoidance starts (the search is built first), then searches as before.</summary>
+    private sealed class Recorder(INeighbourSearch search, int count) : INeighbourSearch
+    {
+        public List<SteeringState> States { get; } = [];
+
+        public void Build(AvoidanceCrowd crowd)
+        {
+            var state = new SteeringState(count);
+            state.Take(crowd);
+            States.Add(state);
+            search.Build(crowd);
+        }
+
+        public int AgentAt(int rank) => search.AgentAt(rank);
+
+        public void FindNearest(AvoidanceCrowd crowd, int agent, NeighbourSelection nearest) => search.FindNearest(crowd, agent, nearest);
     }
 
     /// <summary>Hexagonal packing, rings outward from the centre.</summary>

@@ -232,7 +232,7 @@ public sealed class AgentSystem
         var acceleration = NonNegative(agent.acceleration);
         crowd.Radius[i] = MathF.Max(NonNegative(agent.radius), 1e-3f);
         crowd.MaxSpeed[i] = maxSpeed;
-        crowd.Group[i] = agent.avoidanceGroup;
+        crowd.SetGroup(i, agent.avoidanceGroup);
         crowd.Avoids[i] = agent.avoidance;
 
         var here = new Vector2(crowd.PositionX[i], crowd.PositionZ[i]);

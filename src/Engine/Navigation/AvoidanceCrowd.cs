@@ -58,6 +58,9 @@ internal sealed class AvoidanceCrowd
 
     public int Count { get; private set; }
 
+    /// <summary>Changes whenever agents are added, change slots or leave, or change group: the search lists afresh.</summary>
+    public int Layout { get; private set; }
+
     /// <summary>Threads the velocity step is split over. Any count gives the same result.</summary>
     public int Workers
     {
@@ -121,6 +124,7 @@ internal sealed class AvoidanceCrowd
         }
 
         var i = Count++;
+        Layout++;
         PositionX[i] = position.X;
         PositionZ[i] = position.Y;
         VelocityX[i] = VelocityZ[i] = DesiredX[i] = DesiredZ[i] = NewVelocityX[i] = NewVelocityZ[i] = 0f;
@@ -139,6 +143,7 @@ internal sealed class AvoidanceCrowd
     /// </summary>
     public void MoveSlot(int from, int to)
     {
+        Layout++;
         PositionX[to] = PositionX[from];
         PositionZ[to] = PositionZ[from];
         VelocityX[to] = VelocityX[from];
@@ -147,7 +152,21 @@ internal sealed class AvoidanceCrowd
     }
 
     /// <summary>Drops every slot from <paramref name="count"/> on.</summary>
-    public void Truncate(int count) => Count = Math.Clamp(count, 0, Count);
+    public void Truncate(int count)
+    {
+        Layout++;
+        Count = Math.Clamp(count, 0, Count);
+    }
+
+    /// <summary>Puts agent <paramref name="i"/> in avoidance group <paramref name="group"/>.</summary>
+    public void SetGroup(int i, int group)
+    {
+        if (Group[i] != group)
+        {
+            Group[i] = group;
+            Layout++;
+        }
+    }
 
     /// <summary>Computes every agent's new velocity for a step of <paramref name="deltaTime"/> seconds.</summary>
     public void ComputeVelocities(float deltaTime)

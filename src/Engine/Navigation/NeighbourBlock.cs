@@ -1,8 +1,8 @@
 namespace Stickmob.Engine.Navigation;
 
 /// <summary>
-/// A worker's copy of the agents around the cell it is handling, kept while it handles the
-/// agents of that cell one after the other. Grows to the densest cell seen, then is reused.
+/// A copy of the agents around the cell being listed, kept while the agents of that cell are
+/// listed one after the other. Grows to the densest cell seen, then is reused.
 /// </summary>
 internal sealed class NeighbourBlock
 {
@@ -19,9 +19,7 @@ internal sealed class NeighbourBlock
     /// <summary>Agents copied; <see cref="Padding"/> entries follow them.</summary>
     public int Count;
 
-    /// <summary>The search, its build and the cell the copy was made for.</summary>
-    public object? Source;
-    public int Stamp;
+    /// <summary>The cell the copy was made for.</summary>
     public int Bucket = -1;
 
     public void Reserve(int capacity)

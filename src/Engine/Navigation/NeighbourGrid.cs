@@ -5,20 +5,28 @@ using System.Runtime.Intrinsics;
 namespace Stickmob.Engine.Navigation;
 
 /// <summary>
-/// A uniform grid on the ground plane, rebuilt every step by a counting sort of the agents
-/// into (avoidance group, cell) buckets. Each group gets its own run of cells, so a query
-/// never looks at the other side, and a row of cells is one run of memory. Cells are as wide
-/// as the neighbour distance: the agents of one cell share the run of the nine cells around it,
-/// and check it several at a time.
+/// Each agent's list of candidates: the agents of its own avoidance group within the search
+/// range plus a skin, kept across steps while every agent is less than half the skin from
+/// where it stood when the lists were made (nobody can then have come within range unlisted),
+/// so most steps only measure the listed few and keep exactly the neighbours a full search
+/// would. The lists are made through a uniform grid on the ground plane, built by a counting
+/// sort of the agents into (avoidance group, cell) buckets. Each group gets its own run of
+/// cells, so a query never looks at the other side, and a row of cells is one run of memory.
+/// Cells are as wide as the lists reach: the agents of one cell share the run of the nine
+/// cells around it, and check it several at a time.
 /// </summary>
 internal sealed class NeighbourGrid : INeighbourSearch
 {
-    /// <summary>Cells a little wider than the range, so the cells around an agent's own hold all within range of it, rounding included.</summary>
+    /// <summary>Cells a little wider than the reach, so the cells around an agent's own hold all within reach of it, rounding included.</summary>
     private const float CellPerRange = 1.001f;
 
     /// <summary>Cells allowed per agent and group before the cells are made larger (agents spread far apart).</summary>
     private const int CellsPerAgent = 4;
 
+    /// <summary>How much further than the range the lists reach: wider lists last more steps, but every step measures more candidates.</summary>
+    public const float Skin = 0.6f;
+
+    private readonly NeighbourBlock listing = new();
     private int[] bucketStart = new int[2];
     private int[] bucketOf = [];
     private int[] sortedAgent = [];
@@ -31,18 +39,173 @@ internal sealed class NeighbourGrid : INeighbourSearch
     private float inverseCellSize = 1f;
     private int columns = 1;
     private int rows = 1;
-    private int stamp;
+
+    // The candidate lists, by agent, and what they were made from.
+    private int[] listStart = [];
+    private int[] listEnd = [];
+    private int[] listed = new int[1024];
+    private float[] listedAtX = [];
+    private float[] listedAtZ = [];
+    private int listedLayout = -1;
+    private float listedRange = float.NaN;
+
+    /// <summary>Times the lists were made afresh.</summary>
+    public int Listings { get; private set; }
 
     public void Build(AvoidanceCrowd crowd)
     {
-        stamp++;
+        if (crowd.Layout == listedLayout && crowd.SearchRange == listedRange && !MovedHalfSkin(crowd))
+        {
+            return;
+        }
+
+        var reach = crowd.SearchRange + Skin;
+        Sort(crowd, reach);
+        MakeLists(crowd, reach);
+        listedLayout = crowd.Layout;
+        listedRange = crowd.SearchRange;
+        Listings++;
+    }
+
+    public int AgentAt(int rank) => sortedAgent[rank];
+
+    public void FindNearest(AvoidanceCrowd crowd, int agent, NeighbourSelection nearest)
+    {
+        var xs = crowd.PositionX;
+        var zs = crowd.PositionZ;
+        nearest.Clear(crowd.SearchRange * crowd.SearchRange, xs, zs);
+        nearest.OfferWithin(listed.AsSpan(listStart[agent], listEnd[agent] - listStart[agent]), xs[agent], zs[agent]);
+        nearest.Finish();
+    }
+
+    /// <summary>Whether any agent is half the skin or more from where the lists saw it (or stands nowhere).</summary>
+    private bool MovedHalfSkin(AvoidanceCrowd crowd)
+    {
+        var limit = Skin * Skin * 0.25f;
+        var xs = crowd.PositionX;
+        var zs = crowd.PositionZ;
+        var count = crowd.Count;
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var within = Vector256.Create(limit);
+            for (; i + 8 <= count; i += 8)
+            {
+                var dx = Vector256.LoadUnsafe(ref xs[0], (nuint)i) - Vector256.LoadUnsafe(ref listedAtX[0], (nuint)i);
+                var dz = Vector256.LoadUnsafe(ref zs[0], (nuint)i) - Vector256.LoadUnsafe(ref listedAtZ[0], (nuint)i);
+
+                // Asked as "all within", so a position gone NaN counts as moved.
+                if (Vector256.LessThan((dx * dx) + (dz * dz), within).ExtractMostSignificantBits() != 0xFFu)
+                {
+                    return true;
+                }
+            }
+        }
+
+        for (; i < count; i++)
+        {
+            var dx = xs[i] - listedAtX[i];
+            var dz = zs[i] - listedAtZ[i];
+            if (!((dx * dx) + (dz * dz) < limit))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Lists, for every agent, the agents of its group within <paramref name="reach"/>, cell by cell.</summary>
+    private void MakeLists(AvoidanceCrowd crowd, float reach)
+    {
+        var count = crowd.Count;
+        var reachSquared = reach * reach;
+        var used = 0;
+        listing.Bucket = -1;
+        for (var rank = 0; rank < count; rank++)
+        {
+            var agent = sortedAgent[rank];
+            var bucket = bucketOf[agent];
+            if (listing.Bucket != bucket)
+            {
+                Gather(bucket, listing);
+            }
+
+            if (listed.Length < used + listing.Count)
+            {
+                Array.Resize(ref listed, Math.Max(used + listing.Count, listed.Length * 2));
+            }
+
+            var x = crowd.PositionX[agent];
+            var z = crowd.PositionZ[agent];
+            listedAtX[agent] = x;
+            listedAtZ[agent] = z;
+            listStart[agent] = used;
+            used = ListWithin(agent, x, z, reachSquared, used);
+            listEnd[agent] = used;
+        }
+    }
+
+    /// <summary>Appends the gathered agents within reach of the agent, but itself, to the lists from <paramref name="used"/> on.</summary>
+    private int ListWithin(int agent, float x, float z, float reachSquared, int used)
+    {
+        var xs = listing.X;
+        var zs = listing.Z;
+        var agents = listing.Agent;
+        var count = listing.Count;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var vx = Vector256.Create(x);
+            var vz = Vector256.Create(z);
+            var limit = Vector256.Create(reachSquared);
+            for (var j = 0; j < count; j += 8)
+            {
+                var dx = Vector256.LoadUnsafe(ref xs[0], (nuint)j) - vx;
+                var dz = Vector256.LoadUnsafe(ref zs[0], (nuint)j) - vz;
+                used = Append(agent, agents, j, Vector256.LessThanOrEqual((dx * dx) + (dz * dz), limit).ExtractMostSignificantBits(), used);
+            }
+        }
+        else
+        {
+            var vx = Vector128.Create(x);
+            var vz = Vector128.Create(z);
+            var limit = Vector128.Create(reachSquared);
+            for (var j = 0; j < count; j += 4)
+            {
+                var dx = Vector128.LoadUnsafe(ref xs[0], (nuint)j) - vx;
+                var dz = Vector128.LoadUnsafe(ref zs[0], (nuint)j) - vz;
+                used = Append(agent, agents, j, Vector128.LessThanOrEqual((dx * dx) + (dz * dz), limit).ExtractMostSignificantBits(), used);
+            }
+        }
+
+        return used;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Append(int agent, int[] agents, int from, uint within, int used)
+    {
+        while (within != 0)
+        {
+            var other = agents[from + BitOperations.TrailingZeroCount(within)];
+            within &= within - 1;
+            if (other != agent)
+            {
+                listed[used++] = other;
+            }
+        }
+
+        return used;
+    }
+
+    /// <summary>Sorts the agents into the grid's buckets, cells a little wider than <paramref name="reach"/>.</summary>
+    private void Sort(AvoidanceCrowd crowd, float reach)
+    {
         var count = crowd.Count;
         EnsureAgentCapacity(count);
         MeasureBounds(crowd, out var minX, out var minZ, out var maxX, out var maxZ);
         CountGroups(crowd);
 
-        var range = crowd.SearchRange;
-        var cellSize = range * CellPerRange;
+        var cellSize = reach * CellPerRange;
         var width = maxX - minX;
         var depth = maxZ - minZ;
         var maxCells = (CellsPerAgent * count) + 64;
@@ -92,68 +255,6 @@ internal sealed class NeighbourGrid : INeighbourSearch
         bucketStart[0] = 0;
     }
 
-    public int AgentAt(int rank) => sortedAgent[rank];
-
-    public void FindNearest(AvoidanceCrowd crowd, int agent, NeighbourSelection nearest)
-    {
-        var block = nearest.Block;
-        var bucket = bucketOf[agent];
-        if (block.Source != this || block.Stamp != stamp || block.Bucket != bucket)
-        {
-            Gather(bucket, block);
-        }
-
-        var x = crowd.PositionX[agent];
-        var z = crowd.PositionZ[agent];
-        var rangeSquared = crowd.SearchRange * crowd.SearchRange;
-        nearest.Clear(rangeSquared, crowd.PositionX, crowd.PositionZ);
-        var xs = block.X;
-        var zs = block.Z;
-        if (Vector256.IsHardwareAccelerated)
-        {
-            var vx = Vector256.Create(x);
-            var vz = Vector256.Create(z);
-            var limit = Vector256.Create(rangeSquared);
-            for (var j = 0; j < block.Count; j += 8)
-            {
-                var dx = Vector256.LoadUnsafe(ref xs[0], (nuint)j) - vx;
-                var dz = Vector256.LoadUnsafe(ref zs[0], (nuint)j) - vz;
-                OfferWithin(agent, x, z, block, j, Vector256.LessThanOrEqual((dx * dx) + (dz * dz), limit).ExtractMostSignificantBits(), nearest);
-            }
-        }
-        else
-        {
-            var vx = Vector128.Create(x);
-            var vz = Vector128.Create(z);
-            var limit = Vector128.Create(rangeSquared);
-            for (var j = 0; j < block.Count; j += 4)
-            {
-                var dx = Vector128.LoadUnsafe(ref xs[0], (nuint)j) - vx;
-                var dz = Vector128.LoadUnsafe(ref zs[0], (nuint)j) - vz;
-                OfferWithin(agent, x, z, block, j, Vector128.LessThanOrEqual((dx * dx) + (dz * dz), limit).ExtractMostSignificantBits(), nearest);
-            }
-        }
-
-        nearest.Finish();
-    }
-
-    /// <summary>Offers the block's agents from <paramref name="from"/> on whose bits are set in <paramref name="within"/>, but the agent itself.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void OfferWithin(int agent, float x, float z, NeighbourBlock block, int from, uint within, NeighbourSelection nearest)
-    {
-        while (within != 0)
-        {
-            var k = from + BitOperations.TrailingZeroCount(within);
-            within &= within - 1;
-            if (block.Agent[k] != agent)
-            {
-                var dx = block.X[k] - x;
-                var dz = block.Z[k] - z;
-                nearest.Offer(block.Agent[k], (dx * dx) + (dz * dz));
-            }
-        }
-    }
-
     /// <summary>
     /// Copies the agents of a cell's group in it and the eight cells around into one run, padded
     /// past the last whole vector: every agent of that cell then checks the same run.
@@ -197,8 +298,6 @@ internal sealed class NeighbourGrid : INeighbourSearch
         }
 
         block.Count = count;
-        block.Source = this;
-        block.Stamp = stamp;
         block.Bucket = bucket;
     }
 
@@ -297,6 +396,10 @@ internal sealed class NeighbourGrid : INeighbourSearch
 
         var capacity = Math.Max(count, bucketOf.Length * 2);
         bucketOf = new int[capacity];
+        listStart = new int[capacity];
+        listEnd = new int[capacity];
+        listedAtX = new float[capacity];
+        listedAtZ = new float[capacity];
         sortedAgent = new int[capacity];
         sortedX = new float[capacity];
         sortedZ = new float[capacity];

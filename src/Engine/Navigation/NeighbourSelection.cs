@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
@@ -23,16 +24,14 @@ internal sealed class NeighbourSelection
     private float[] xs = [];
     private float[] zs = [];
 
+    /// <summary>Room for <paramref name="capacity"/> neighbours, and one slot after them where the rest are dropped.</summary>
     public NeighbourSelection(int capacity)
     {
-        agents = new int[capacity];
-        distances = new float[capacity];
+        agents = new int[capacity + 1];
+        distances = new float[capacity + 1];
     }
 
-    public int Capacity => agents.Length;
-
-    /// <summary>What the search copied around the last agent's cell, for the next agents of that cell.</summary>
-    public NeighbourBlock Block { get; } = new();
+    public int Capacity => agents.Length - 1;
 
     /// <summary>Nearest agents kept by the last <see cref="Finish"/>.</summary>
     public int Count { get; private set; }
@@ -63,6 +62,35 @@ internal sealed class NeighbourSelection
         candidateDistances[candidateCount++] = distanceSquared;
     }
 
+    /// <summary>
+    /// Offers those of <paramref name="others"/> within <see cref="Bound"/> of (<paramref name="x"/>,
+    /// <paramref name="z"/>). Every one is written and only those within are counted, so a pack
+    /// where half the candidates are in range costs no mispredicted branches.
+    /// </summary>
+    public void OfferWithin(ReadOnlySpan<int> others, float x, float z)
+    {
+        while (candidateCount + others.Length > candidates.Length)
+        {
+            Grow();
+        }
+
+        var count = candidateCount;
+        var bound = Bound;
+        var positionX = xs;
+        var positionZ = zs;
+        foreach (var other in others)
+        {
+            var dx = positionX[other] - x;
+            var dz = positionZ[other] - z;
+            var distanceSquared = (dx * dx) + (dz * dz);
+            candidates[count] = other;
+            candidateDistances[count] = distanceSquared;
+            count += distanceSquared <= bound ? 1 : 0;
+        }
+
+        candidateCount = count;
+    }
+
     /// <summary>Ends the search: keeps the nearest offered candidates, nearest first.</summary>
     public void Finish()
     {
@@ -81,42 +109,32 @@ internal sealed class NeighbourSelection
             candidateDistances[j] = float.PositiveInfinity;
         }
 
-        var keep = agents.Length;
+        var keep = Capacity;
         ref var first = ref candidateDistances[0];
         for (var i = 0; i < offered; i++)
         {
             var distance = candidateDistances[i];
-            int rank;
-            int level;
+            var rank = 0;
+            var level = 0;
             if (wide)
             {
                 var mine = Vector256.Create(distance);
-                var nearer = Vector256<int>.Zero;
-                var equal = Vector256<int>.Zero;
                 for (var j = 0; j < padded; j += 8)
                 {
                     var theirs = Vector256.LoadUnsafe(ref first, (nuint)j);
-                    nearer -= Vector256.LessThan(theirs, mine).AsInt32();
-                    equal -= Vector256.Equals(theirs, mine).AsInt32();
+                    rank += BitOperations.PopCount(Vector256.LessThan(theirs, mine).ExtractMostSignificantBits());
+                    level += BitOperations.PopCount(Vector256.Equals(theirs, mine).ExtractMostSignificantBits());
                 }
-
-                rank = Vector256.Sum(nearer);
-                level = Vector256.Sum(equal);
             }
             else
             {
                 var mine = Vector128.Create(distance);
-                var nearer = Vector128<int>.Zero;
-                var equal = Vector128<int>.Zero;
                 for (var j = 0; j < padded; j += 4)
                 {
                     var theirs = Vector128.LoadUnsafe(ref first, (nuint)j);
-                    nearer -= Vector128.LessThan(theirs, mine).AsInt32();
-                    equal -= Vector128.Equals(theirs, mine).AsInt32();
+                    rank += BitOperations.PopCount(Vector128.LessThan(theirs, mine).ExtractMostSignificantBits());
+                    level += BitOperations.PopCount(Vector128.Equals(theirs, mine).ExtractMostSignificantBits());
                 }
-
-                rank = Vector128.Sum(nearer);
-                level = Vector128.Sum(equal);
             }
 
             if (level > 1)
@@ -124,11 +142,10 @@ internal sealed class NeighbourSelection
                 rank += TiedAhead(i, offered);
             }
 
-            if (rank < keep)
-            {
-                agents[rank] = candidates[i];
-                distances[rank] = distance;
-            }
+            // Those ranked past the last kept land in the dropped slot: no branch to mispredict.
+            var slot = Math.Min(rank, keep);
+            agents[slot] = candidates[i];
+            distances[slot] = distance;
         }
 
         Count = Math.Min(offered, keep);
@@ -158,7 +175,7 @@ internal sealed class NeighbourSelection
     /// <summary>Many candidates: the nearest few so far, sorted, with each newcomer inserted.</summary>
     private void KeepRunningNearest(int offered)
     {
-        var last = agents.Length - 1;
+        var last = Capacity - 1;
         var count = 0;
         for (var c = 0; c < offered; c++)
         {

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Stickmob.Engine.Hosting;
+using Stickmob.Engine.Navigation;
+using Stickmob.Engine.Scene;
+
+namespace Stickmob.Engine.Tests.Navigation;
+
+/// <summary>The neighbours the grid finds, with its lists kept across steps, against checking every agent.</summary>
+public sealed class NeighbourGridTests
+{
+    /// <summary>Every agent of the same group within range, nearest first, ties by position then slot, at most the room there is.</summary>
+    private static int[] Expected(AvoidanceCrowd crowd, int agent)
+    {
+        var x = crowd.PositionX[agent];
+        var z = crowd.PositionZ[agent];
+        var rangeSquared = crowd.SearchRange * crowd.SearchRange;
+        float Distance(int other)
+        {
+            var dx = crowd.PositionX[other] - x;
+            var dz = crowd.PositionZ[other] - z;
+            return (dx * dx) + (dz * dz);
+        }
+
+        return Enumerable.Range(0, crowd.Count)
+            .Where(other => other != agent && crowd.Group[other] == crowd.Group[agent] && Distance(other) <= rangeSquared)
+            .OrderBy(Distance).ThenBy(other => crowd.PositionX[other]).ThenBy(other => crowd.PositionZ[other]).ThenBy(other => other)
+            .Take(crowd.MaxNeighbours)
+            .ToArray();
+    }
+
+    private static void AssertSameAsCheckingEveryone(AvoidanceCrowd crowd, int step)
+    {
+        var nearest = new NeighbourSelection(crowd.MaxNeighbours);
+        crowd.Search.Build(crowd);
+        for (var agent = 0; agent < crowd.Count; agent++)
+        {
+            crowd.Search.FindNearest(crowd, agent, nearest);
+            var found = Enumerable.Range(0, nearest.Count).Select(nearest.Agent).ToArray();
+            var expected = Expected(crowd, agent);
+            Assert.True(expected.SequenceEqual(found), $"step {step}, agent {agent}: expected [{string.Join(", ", expected)}], found [{string.Join(", ", found)}]");
+        }
+    }
+
+    [Fact]
+    public void Kept_lists_find_exactly_the_neighbours_of_a_full_search_while_crowds_charge_jump_switch_sides_and_leave()
+    {
+        var host = new HeadlessHost(new Runtime(5));
+        var agents = new List<NavAgent>();
+        for (var side = 0; side < 2; side++)
+        {
+            for (var i = 0; i < 150; i++)
+            {
+                var obj = new SceneObject($"{side}/{i}");
+                obj.Transform.Position = new Vector3((side == 0 ? -1 : 1) * (3 + (i / 15 * 1.05f)), 0, ((i % 15) - 7) * 1.05f);
+                var agent = obj.AddComponent<NavAgent>();
+                agent.avoidanceGroup = side;
+                agent.SetDestination(Vector3.Zero);
+                agents.Add(agent);
+            }
+        }
+
+        var crowd = host.Runtime.Agents.Crowd;
+        var grid = (NeighbourGrid)crowd.Search;
+        for (var step = 0; step < 240; step++)
+        {
+            switch (step)
+            {
+                case 60:
+                    // Picked up and dropped into the other pack: a jump no kept list foresaw.
+                    agents[10].Transform.Position = agents[200].Transform.Position + new Vector3(0.3f, 0, 0.2f);
+                    break;
+                case 90:
+                    agents[20].avoidanceGroup = 1;
+                    break;
+                case 120:
+                    for (var i = 0; i < agents.Count; i += 7)
+                    {
+                        agents[i].Enabled = false;
+                    }
+
+                    break;
+            }
+
+            host.Step();
+            AssertSameAsCheckingEveryone(crowd, step);
+        }
+
+        // The lists were kept for most steps, or this checked nothing but fresh lists.
+        Assert.InRange(grid.Listings, 1, 120);
+    }
+}
