@@ -248,7 +248,8 @@ public sealed class AgentSystem
 
             var goal = new Vector2(agent.destination.X, agent.destination.Z);
             var heading = goal;
-            var remaining = Vector2.Distance(here, goal);
+            var straight = Vector2.Distance(here, goal);
+            var remaining = straight;
             if (surface is not null)
             {
                 agent.polygonHint = surface.Locate(here, agent.polygonHint);
@@ -269,7 +270,7 @@ public sealed class AgentSystem
             // Covering the goal is arrival enough for those queueing behind it.
             crowd.NewArrived[i] = toGo <= crowd.Radius[i];
             var offset = heading - here;
-            var length = offset.Length();
+            var length = heading == goal ? straight : offset.Length();
             if (toGo > ArrivalSlack && length > 0f)
             {
                 var wanted = MathF.Min(maxSpeed, MathF.Min(MathF.Sqrt(2f * acceleration * toGo), toGo / deltaTime));
@@ -332,7 +333,7 @@ public sealed class AgentSystem
     private void Turn(NavAgent agent, Vector2 velocity, float deltaTime)
     {
         var transform = agent.Transform;
-        var forward = Vector3.Transform(Vector3.UnitZ, parentSpace.WorldRotation(transform));
+        var forward = Forward(parentSpace.WorldRotation(transform));
         var step = NonNegative(agent.angularSpeed) * deltaTime;
         if (MathF.Abs(forward.Y) >= 1e-4f)
         {
@@ -365,6 +366,13 @@ public sealed class AgentSystem
         }
 
         parentSpace.SetWorldRotation(transform, Yaw(facingNext));
+    }
+
+    /// <summary>Where <paramref name="rotation"/> turns the forward axis (z): its last column, unit length for a unit rotation.</summary>
+    private static Vector3 Forward(Quaternion rotation)
+    {
+        var (x, y, z, w) = (rotation.X, rotation.Y, rotation.Z, rotation.W);
+        return new Vector3(2f * ((x * z) + (w * y)), 2f * ((y * z) - (w * x)), 1f - (2f * ((x * x) + (y * y))));
     }
 
     /// <summary>Sine and cosine of a turn of <paramref name="degrees"/>, kept while agents share it.</summary>

@@ -119,7 +119,9 @@ internal sealed class NeighbourGrid : INeighbourSearch
     private void MakeLists(AvoidanceCrowd crowd, float reach)
     {
         var count = crowd.Count;
-        var reachSquared = reach * reach;
+
+        // A hair wider than the reach, so rounding cannot leave out one the skin promised (the cells are wider still).
+        var reachSquared = reach * reach * 1.0001f;
         var used = 0;
         listing.Bucket = -1;
         for (var rank = 0; rank < count; rank++)

@@ -16,6 +16,9 @@ internal sealed class ParentSpace
     private Quaternion rotation = Quaternion.Identity;
     private Quaternion inverseRotation = Quaternion.Identity;
 
+    /// <summary>The parent holds its children as they are (a level object left at the origin): nothing to work out.</summary>
+    private bool plain;
+
     /// <summary>Forgets the cached pose (the parent may have moved).</summary>
     public void Forget() => parent = null;
 
@@ -28,7 +31,7 @@ internal sealed class ParentSpace
         }
 
         Use(p);
-        return Vector3.Transform(transform.LocalPosition, toWorld);
+        return plain ? transform.LocalPosition : Vector3.Transform(transform.LocalPosition, toWorld);
     }
 
     public void SetWorldPosition(Transform transform, Vector3 world)
@@ -41,7 +44,7 @@ internal sealed class ParentSpace
         }
 
         Use(p);
-        transform.LocalPosition = Vector3.Transform(world, fromWorld);
+        transform.LocalPosition = plain ? world : Vector3.Transform(world, fromWorld);
     }
 
     public Quaternion WorldRotation(Transform transform)
@@ -53,7 +56,7 @@ internal sealed class ParentSpace
         }
 
         Use(p);
-        return rotation * transform.LocalRotation;
+        return plain ? transform.LocalRotation : rotation * transform.LocalRotation;
     }
 
     public void SetWorldRotation(Transform transform, Quaternion world)
@@ -66,7 +69,7 @@ internal sealed class ParentSpace
         }
 
         Use(p);
-        transform.LocalRotation = inverseRotation * world;
+        transform.LocalRotation = plain ? world : inverseRotation * world;
     }
 
     /// <summary>True when <paramref name="transform"/> is the cached parent (writing it moves its children).</summary>
@@ -89,5 +92,6 @@ internal sealed class ParentSpace
 
         rotation = p.Rotation;
         inverseRotation = Quaternion.Inverse(rotation);
+        plain = toWorld.IsIdentity && rotation == Quaternion.Identity;
     }
 }
