@@ -110,6 +110,12 @@ internal sealed class NeighbourSelection
         }
 
         var keep = Capacity;
+        if (wide && offered <= 16 && PlacedWithoutTies(offered, keep))
+        {
+            Count = Math.Min(offered, keep);
+            return;
+        }
+
         ref var first = ref candidateDistances[0];
         for (var i = 0; i < offered; i++)
         {
@@ -149,6 +155,40 @@ internal sealed class NeighbourSelection
         }
 
         Count = Math.Min(offered, keep);
+    }
+
+    /// <summary>
+    /// The usual handful: each candidate's place is the count of those nearer, from two vectors
+    /// held throughout. False, with nothing settled, when two candidates are equally far: they
+    /// would share a place, and the caller places them all again breaking the tie.
+    /// </summary>
+    private bool PlacedWithoutTies(int offered, int keep)
+    {
+        for (var j = offered; j < 16; j++)
+        {
+            candidateDistances[j] = float.PositiveInfinity;
+        }
+
+        ref var first = ref candidateDistances[0];
+        var low = Vector256.LoadUnsafe(ref first);
+        var high = Vector256.LoadUnsafe(ref first, 8);
+        var taken = 0u;
+        var shared = 0u;
+        for (var i = 0; i < offered; i++)
+        {
+            var distance = candidateDistances[i];
+            var mine = Vector256.Create(distance);
+            var rank = BitOperations.PopCount(Vector256.LessThan(low, mine).ExtractMostSignificantBits())
+                + BitOperations.PopCount(Vector256.LessThan(high, mine).ExtractMostSignificantBits());
+            var place = 1u << rank;
+            shared |= taken & place;
+            taken |= place;
+            var slot = Math.Min(rank, keep);
+            agents[slot] = candidates[i];
+            distances[slot] = distance;
+        }
+
+        return shared == 0;
     }
 
     /// <summary>The <paramref name="n"/>-th nearest kept agent.</summary>
