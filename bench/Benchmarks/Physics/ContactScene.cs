@@ -65,15 +65,16 @@ public sealed class ContactScene
 
     public Transform[] Members { get; }
 
-    /// <summary>The shape records of every collider, in the order the world files them (the order they were enabled).</summary>
-    internal ShapeEntry[] Shapes()
+    /// <summary>The bounds of every collider, in the order the world files them (the order they were enabled).</summary>
+    internal ShapeBounds Shapes()
     {
-        var shapes = new ShapeEntry[colliders.Count];
+        var shapes = new ShapeBounds();
+        shapes.Resize(colliders.Count);
         var shape = default(Shape);
-        for (var i = 0; i < shapes.Length; i++)
+        for (var i = 0; i < colliders.Count; i++)
         {
             colliders[i].WriteShape(ref shape);
-            shapes[i].Set(shape, i);
+            shapes.Set(i, shape);
         }
 
         return shapes;

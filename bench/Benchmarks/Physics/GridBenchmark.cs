@@ -14,7 +14,7 @@ public class GridBenchmark
 {
     private readonly ContactGrid grid = new();
     private readonly AllPairs allPairs = new();
-    private ShapeEntry[] shapes = [];
+    private ShapeBounds shapes = new();
 
     [Params(4000, 10000)]
     public int Members { get; set; }
@@ -33,7 +33,7 @@ public class GridBenchmark
             throw new InvalidOperationException($"the grid found {gridPairs} pairs, all pairs {allPairsFound}");
         }
 
-        Console.WriteLine($"// {Layout}, {Members} members: {shapes.Length} shapes, {gridPairs} candidate pairs");
+        Console.WriteLine($"// {Layout}, {Members} members: {shapes.Count} shapes, {gridPairs} candidate pairs");
     }
 
     [Benchmark(Baseline = true)]
@@ -54,6 +54,6 @@ public class GridBenchmark
     {
         public int Count;
 
-        public void Add(in ShapeEntry a, in ShapeEntry b) => Count++;
+        public void Add(ReadOnlySpan<int> first, ReadOnlySpan<int> second) => Count += first.Length;
     }
 }

@@ -6,25 +6,37 @@ namespace Stickmob.Engine.Physics;
 /// </summary>
 internal sealed class AllPairs : IBroadPhase
 {
-    public void FindPairs<TSink>(ReadOnlySpan<ShapeEntry> shapes, ref TSink sink)
+    private const int BatchSize = 256;
+
+    private readonly int[] first = new int[BatchSize];
+    private readonly int[] second = new int[BatchSize];
+
+    public void FindPairs<TSink>(ShapeBounds shapes, ref TSink sink)
         where TSink : struct, IPairSink
     {
-        for (var i = 0; i < shapes.Length; i++)
+        var found = 0;
+        for (var i = 0; i < shapes.Count; i++)
         {
-            ref readonly var a = ref shapes[i];
-            if (a.TouchesNothing)
+            if (shapes.TouchesNothing(i))
             {
                 continue;
             }
 
-            for (var j = i + 1; j < shapes.Length; j++)
+            for (var j = i + 1; j < shapes.Count; j++)
             {
-                ref readonly var b = ref shapes[j];
-                if (!b.TouchesNothing && PairFilter.CanInteract(a.Flags, b.Flags) && ShapeEntry.BoundsOverlap(a, b))
+                if (!shapes.TouchesNothing(j) && PairFilter.CanInteract(shapes.Flags[i], shapes.Flags[j]) && shapes.Overlap(i, j))
                 {
-                    sink.Add(a, b);
+                    first[found] = i;
+                    second[found++] = j;
+                    if (found == BatchSize)
+                    {
+                        sink.Add(first, second);
+                        found = 0;
+                    }
                 }
             }
         }
+
+        sink.Add(first.AsSpan(0, found), second.AsSpan(0, found));
     }
 }

@@ -1,3 +1,8 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Stickmob.Engine.Physics;
 
 /// <summary>
@@ -10,54 +15,84 @@ namespace Stickmob.Engine.Physics;
 /// <para>While the occupied area is compact the cells are laid out row by row with an empty
 /// column on either side and an empty row above, so the three neighbours in the next row are
 /// one run of the sorted shapes; when it is sparse (a few objects far away) cells are hashed.</para>
+/// <para>The sort carries only what the search reads (bounds, and where a shape came from with
+/// what it can touch), one array each, so a shape is tested against eight candidates at once.
+/// Pairs found are queued and handed to the sink in batches, so how many a shape has (a coin
+/// toss in a crowd) costs no branch.</para>
 /// </summary>
 internal sealed class ContactGrid : IBroadPhase
 {
     private const float LargeFactor = 4f;
     private const int CellLimit = 1 << 20;
     private const float MinCellSize = 1e-3f;
+    private const int Lanes = 8;
+    private const int QueueSize = 1024;
 
     // A hair wider than the widest footprint, so rounding at a cell line can never file two
     // touching shapes two cells apart.
     private const float CellMargin = 1f + 1e-5f;
 
-    private ShapeEntry[] sorted = new ShapeEntry[256];
+    // A filed shape's tag: its index in the list given, shifted up, over what it is. Every shape
+    // carries AnyBit, so a trigger (which touches anything) asks for AnyBit; a solid controller
+    // asks for a trigger or a controller; any other solid for a trigger.
+    private const int KindBits = 5;
+    private const int AnyBit = 16;
+    private const int TouchBits = Shape.TriggerFlag | Shape.SolidControllerFlag;
+
+    // For each set of lanes that hit, the lanes to gather so that they come first, in order.
+    private static readonly Vector256<int>[] Packing = BuildPacking();
+
     private float[] footprints = new float[256];
     private float[] centersX = new float[256];
     private float[] centersZ = new float[256];
     private int[] bucketOf = new int[256];
+    private int[] order = new int[256];
+
+    // The filed shapes in cell order, with room for one vector read past the last.
+    private float[] minX = new float[256 + Lanes];
+    private float[] maxX = new float[256 + Lanes];
+    private float[] minY = new float[256 + Lanes];
+    private float[] maxY = new float[256 + Lanes];
+    private float[] minZ = new float[256 + Lanes];
+    private float[] maxZ = new float[256 + Lanes];
+    private int[] tags = new int[256 + Lanes];
     private int[] sortedCellX = new int[256];
     private int[] sortedCellZ = new int[256];
+
+    // Pairs found and not yet handed on, as indices in the list given; a vector's room spare.
+    private readonly int[] queuedFirst = new int[QueueSize + Lanes];
+    private readonly int[] queuedSecond = new int[QueueSize + Lanes];
+
     private int[] bucketStart = new int[34];
     private int[] large = new int[16];
-    private int[] hits = new int[64];
     private uint bucketMask;
     private bool dense;
-    private int denseMinX;
-    private int denseMinZ;
+    private float denseOriginX;
+    private float denseOriginZ;
     private int denseWidth;
     private int denseArea;
 
     /// <summary>Cell edge used by the last <see cref="FindPairs"/>, in world units.</summary>
     public float CellSize { get; private set; } = 1f;
 
-    public void FindPairs<TSink>(ReadOnlySpan<ShapeEntry> shapes, ref TSink sink)
+    public void FindPairs<TSink>(ShapeBounds shapes, ref TSink sink)
         where TSink : struct, IPairSink
     {
-        Grow(shapes.Length);
-        var largeFrom = Measure(shapes);
-        var filed = ChooseCells(shapes.Length, largeFrom, out var largeCount);
+        Grow(shapes.Count);
+        var filed = ChooseCells(shapes, out var largeCount);
         var bucketCount = SortIntoBuckets(shapes, filed);
+        var sorted = new Sorted(this);
         if (dense)
         {
-            PairsInRows(bucketCount, ref sink);
+            PairsInRows(ref sorted, bucketCount, ref sink);
         }
         else
         {
-            PairsInHashedCells(bucketCount, ref sink);
+            PairsInHashedCells(ref sorted, bucketCount, ref sink);
         }
 
-        PairsWithLarge(shapes, largeCount, filed, ref sink);
+        PairsWithLarge(ref sorted, shapes, largeCount, filed, ref sink);
+        sorted.Flush(ref sink);
     }
 
     private void Grow(int count)
@@ -65,54 +100,117 @@ internal sealed class ContactGrid : IBroadPhase
         if (bucketOf.Length < count)
         {
             var size = Math.Max(count, bucketOf.Length * 2);
-            sorted = new ShapeEntry[size];
             footprints = new float[size];
             centersX = new float[size];
             centersZ = new float[size];
             bucketOf = new int[size];
+            order = new int[size];
+            minX = new float[size + Lanes];
+            maxX = new float[size + Lanes];
+            minY = new float[size + Lanes];
+            maxY = new float[size + Lanes];
+            minZ = new float[size + Lanes];
+            maxZ = new float[size + Lanes];
+            tags = new int[size + Lanes];
             sortedCellX = new int[size];
             sortedCellZ = new int[size];
         }
     }
 
     /// <summary>
-    /// The one pass over the shapes before filing: each one's footprint (-1 for one that touches
-    /// nothing) and ground centre; returns the footprint above which a shape counts as large.
+    /// One pass over the shapes: each one's footprint (-1 for one that touches nothing, or a large
+    /// one, listed apart) and ground centre; sets the cell edge to the widest ordinary footprint
+    /// and lays the cells out. Returns how many shapes are filed.
     /// </summary>
-    private float Measure(ReadOnlySpan<ShapeEntry> shapes)
+    private int ChooseCells(ShapeBounds shapes, out int largeCount)
     {
-        double sum = 0;
-        var count = 0;
-        for (var i = 0; i < shapes.Length; i++)
+        var count = shapes.Count;
+        var none = Vector256.Create(ShapeEntry.NoneFlag);
+        var half = Vector256.Create(0.5f);
+        var notFiled = Vector256.Create(-1f);
+        var sums = Vector256<float>.Zero;
+        var filedLanes = Vector256<int>.Zero;
+        var widestLanes = Vector256<float>.Zero;
+        var lowXLanes = Vector256.Create(float.MaxValue);
+        var lowZLanes = lowXLanes;
+        var highXLanes = Vector256.Create(float.MinValue);
+        var highZLanes = highXLanes;
+        var i = 0;
+        for (; i + Lanes <= count; i += Lanes)
         {
-            ref readonly var shape = ref shapes[i];
-            if (shape.TouchesNothing)
+            var at = (nuint)i;
+            var skip = Vector256.Equals(Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(shapes.Flags), at) & none, none).AsSingle();
+            var shapeMinX = Load(shapes.MinX, at);
+            var shapeMaxX = Load(shapes.MaxX, at);
+            var shapeMinZ = Load(shapes.MinZ, at);
+            var shapeMaxZ = Load(shapes.MaxZ, at);
+            var footprint = Vector256.AndNot(Vector256.MaxNative(shapeMaxX - shapeMinX, shapeMaxZ - shapeMinZ), skip);
+            var x = (shapeMinX + shapeMaxX) * half;
+            var z = (shapeMinZ + shapeMaxZ) * half;
+            Vector256.ConditionalSelect(skip, notFiled, footprint).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(footprints), at);
+            x.StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(centersX), at);
+            z.StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(centersZ), at);
+            sums += footprint;
+            filedLanes -= ~skip.AsInt32();
+            widestLanes = Vector256.MaxNative(widestLanes, footprint);
+            lowXLanes = Vector256.MinNative(lowXLanes, Vector256.ConditionalSelect(skip, lowXLanes, x));
+            highXLanes = Vector256.MaxNative(highXLanes, Vector256.ConditionalSelect(skip, highXLanes, x));
+            lowZLanes = Vector256.MinNative(lowZLanes, Vector256.ConditionalSelect(skip, lowZLanes, z));
+            highZLanes = Vector256.MaxNative(highZLanes, Vector256.ConditionalSelect(skip, highZLanes, z));
+        }
+
+        var sum = Vector256.Sum(sums);
+        var filed = Vector256.Sum(filedLanes);
+        var widest = Max(widestLanes);
+        var lowX = Min(lowXLanes);
+        var highX = Max(highXLanes);
+        var lowZ = Min(lowZLanes);
+        var highZ = Max(highZLanes);
+        for (; i < count; i++)
+        {
+            if (shapes.TouchesNothing(i))
             {
                 footprints[i] = -1f;
                 continue;
             }
 
-            var footprint = MathF.Max(shape.Max.X - shape.Min.X, shape.Max.Z - shape.Min.Z);
+            var footprint = MathF.Max(shapes.MaxX[i] - shapes.MinX[i], shapes.MaxZ[i] - shapes.MinZ[i]);
+            var x = (shapes.MinX[i] + shapes.MaxX[i]) * 0.5f;
+            var z = (shapes.MinZ[i] + shapes.MaxZ[i]) * 0.5f;
             footprints[i] = footprint;
-            centersX[i] = (shape.Min.X + shape.Max.X) * 0.5f;
-            centersZ[i] = (shape.Min.Z + shape.Max.Z) * 0.5f;
+            centersX[i] = x;
+            centersZ[i] = z;
             sum += footprint;
-            count++;
+            filed++;
+            widest = MathF.Max(widest, footprint);
+            lowX = MathF.Min(lowX, x);
+            highX = MathF.Max(highX, x);
+            lowZ = MathF.Min(lowZ, z);
+            highZ = MathF.Max(highZ, z);
         }
 
-        return count == 0 ? 0f : LargeFactor * (float)(sum / count);
+        largeCount = 0;
+        var largeFrom = filed == 0 ? 0f : LargeFactor * (sum / filed);
+        if (widest > largeFrom)
+        {
+            filed = SetLargeApart(shapes.Count, largeFrom, out largeCount, out widest, out lowX, out highX, out lowZ, out highZ);
+        }
+
+        CellSize = MathF.Max(widest * CellMargin, MinCellSize);
+        ChooseLayout(filed, lowX, highX, lowZ, highZ);
+        return filed;
     }
 
-    /// <summary>
-    /// Lists the large shapes (and takes them out of filing), sets the cell edge to the widest
-    /// ordinary footprint and lays the cells out; returns how many shapes are filed.
-    /// </summary>
-    private int ChooseCells(int count, float largeFrom, out int largeCount)
+    /// <summary>Lists the shapes wider than <paramref name="largeFrom"/>, takes them out of filing and measures the rest again.</summary>
+    private int SetLargeApart(int count, float largeFrom, out int largeCount, out float widest, out float lowX, out float highX, out float lowZ, out float highZ)
     {
         largeCount = 0;
         var filed = 0;
-        var widest = 0f;
-        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        widest = 0f;
+        lowX = float.MaxValue;
+        lowZ = float.MaxValue;
+        highX = float.MinValue;
+        highZ = float.MinValue;
         for (var i = 0; i < count; i++)
         {
             var footprint = footprints[i];
@@ -135,84 +233,58 @@ internal sealed class ContactGrid : IBroadPhase
 
             filed++;
             widest = MathF.Max(widest, footprint);
-            minX = MathF.Min(minX, centersX[i]);
-            maxX = MathF.Max(maxX, centersX[i]);
-            minZ = MathF.Min(minZ, centersZ[i]);
-            maxZ = MathF.Max(maxZ, centersZ[i]);
+            lowX = MathF.Min(lowX, centersX[i]);
+            highX = MathF.Max(highX, centersX[i]);
+            lowZ = MathF.Min(lowZ, centersZ[i]);
+            highZ = MathF.Max(highZ, centersZ[i]);
         }
 
-        CellSize = MathF.Max(widest * CellMargin, MinCellSize);
-        var inverse = 1f / CellSize;
-        ChooseLayout(filed, Cell(minX, inverse), Cell(maxX, inverse), Cell(minZ, inverse), Cell(maxZ, inverse));
         return filed;
     }
+
+    private static float Min(Vector256<float> lanes)
+    {
+        var pairs = Vector128.MinNative(lanes.GetLower(), lanes.GetUpper());
+        return MathF.Min(MathF.Min(pairs[0], pairs[1]), MathF.Min(pairs[2], pairs[3]));
+    }
+
+    private static float Max(Vector256<float> lanes)
+    {
+        var pairs = Vector128.MaxNative(lanes.GetLower(), lanes.GetUpper());
+        return MathF.Max(MathF.Max(pairs[0], pairs[1]), MathF.Max(pairs[2], pairs[3]));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Load(float[] values, nuint at) =>
+        Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(values), at);
 
     private static int Cell(float coordinate, float inverse) =>
         (int)Math.Clamp(MathF.Floor(coordinate * inverse), -CellLimit, CellLimit);
 
-    private int SortIntoBuckets(ReadOnlySpan<ShapeEntry> shapes, int filed)
+    /// <summary>
+    /// Row by row when the occupied cells span a compact area, hashed otherwise. Rows count
+    /// from the lowest centre, so a compact shape's cell needs no rounding down or clamping.
+    /// </summary>
+    private void ChooseLayout(int filed, float lowX, float highX, float lowZ, float highZ)
     {
-        var bucketCount = BucketCount(filed);
-        if (bucketStart.Length < bucketCount + 2)
-        {
-            // Doubling: a crowd spreading out over a fight widens the area a little every step.
-            bucketStart = new int[Math.Max(bucketCount + 2, bucketStart.Length * 2)];
-        }
-
-        // Counts go two places up, so after the prefix sum bucket b's start sits at b + 1 and
-        // serves as its write position; the scatter then leaves every start at b.
-        Array.Clear(bucketStart, 0, bucketCount + 2);
+        dense = false;
         var inverse = 1f / CellSize;
-        for (var i = 0; i < shapes.Length; i++)
+        if (filed > 0)
         {
-            if (footprints[i] < 0f)
+            // One empty column on each side and one empty row above the occupied cells.
+            var columns = MathF.Min((highX - lowX) * inverse, CellLimit);
+            var rows = MathF.Min((highZ - lowZ) * inverse, CellLimit);
+            var width = (long)columns + 3;
+            var area = width * ((long)rows + 2);
+            if (area <= (8L * filed) + 1024)
             {
-                bucketOf[i] = -1;
-                continue;
+                dense = true;
+                denseOriginX = lowX;
+                denseOriginZ = lowZ;
+                denseWidth = (int)width;
+                denseArea = (int)area;
+                return;
             }
-
-            var bucket = BucketOf(Cell(centersX[i], inverse), Cell(centersZ[i], inverse));
-            bucketOf[i] = bucket;
-            bucketStart[bucket + 2]++;
-        }
-
-        for (var b = 2; b < bucketCount + 2; b++)
-        {
-            bucketStart[b] += bucketStart[b - 1];
-        }
-
-        for (var i = 0; i < shapes.Length; i++)
-        {
-            var bucket = bucketOf[i];
-            if (bucket >= 0)
-            {
-                var at = bucketStart[bucket + 1]++;
-                sorted[at] = shapes[i];
-                if (!dense)
-                {
-                    sortedCellX[at] = Cell(centersX[i], inverse);
-                    sortedCellZ[at] = Cell(centersZ[i], inverse);
-                }
-            }
-        }
-
-        return bucketCount;
-    }
-
-    /// <summary>Row by row when the occupied cells span a compact area, hashed otherwise.</summary>
-    private void ChooseLayout(int filed, long minX, long maxX, long minZ, long maxZ)
-    {
-        // One empty column on each side and one empty row above the occupied cells.
-        var width = maxX - minX + 3;
-        var area = filed == 0 ? 0 : width * (maxZ - minZ + 2);
-        dense = filed > 0 && area <= (8L * filed) + 1024;
-        if (dense)
-        {
-            denseMinX = (int)minX - 1;
-            denseMinZ = (int)minZ;
-            denseWidth = (int)width;
-            denseArea = (int)area;
-            return;
         }
 
         var bits = 4;
@@ -224,16 +296,140 @@ internal sealed class ContactGrid : IBroadPhase
         bucketMask = (1u << bits) - 1;
     }
 
-    private int BucketCount(int filed) => dense ? denseArea : filed == 0 ? 0 : (int)bucketMask + 1;
+    private int SortIntoBuckets(ShapeBounds shapes, int filed)
+    {
+        var bucketCount = dense ? denseArea : filed == 0 ? 0 : (int)bucketMask + 1;
+        if (bucketStart.Length < bucketCount + 2)
+        {
+            // Doubling: a crowd spreading out over a fight widens the area a little every step.
+            bucketStart = new int[Math.Max(bucketCount + 2, bucketStart.Length * 2)];
+        }
 
-    private int BucketOf(int cx, int cz) =>
-        dense ? ((cz - denseMinZ) * denseWidth) + (cx - denseMinX) : (int)(Hash(cx, cz) & bucketMask);
+        // Counts go two places up, so after the prefix sum bucket b's start sits at b + 1 and
+        // serves as its write position; the scatter then leaves every start at b.
+        Array.Clear(bucketStart, 0, bucketCount + 2);
+        if (dense)
+        {
+            CountInRows(shapes.Count);
+        }
+        else
+        {
+            CountHashed(shapes.Count);
+        }
+
+        var running = 0;
+        for (var b = 2; b < bucketCount + 2; b++)
+        {
+            running += bucketStart[b];
+            bucketStart[b] = running;
+        }
+
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var bucket = bucketOf[i];
+            if (bucket >= 0)
+            {
+                order[bucketStart[bucket + 1]++] = i;
+            }
+        }
+
+        Gather(shapes, filed);
+        return bucketCount;
+    }
+
+    private void CountInRows(int count)
+    {
+        var inverse = Vector256.Create(1f / CellSize);
+        var originX = Vector256.Create(denseOriginX);
+        var originZ = Vector256.Create(denseOriginZ);
+        var width = Vector256.Create(denseWidth);
+        var i = 0;
+        for (; i + Lanes <= count; i += Lanes)
+        {
+            // Centres are at or past the origin, so truncating rounds down; +1 skips the empty column.
+            var at = (nuint)i;
+            var row = Vector256.ConvertToInt32Native((Load(centersZ, at) - originZ) * inverse);
+            var column = Vector256.ConvertToInt32Native((Load(centersX, at) - originX) * inverse);
+            var skip = Vector256.LessThan(Load(footprints, at), Vector256<float>.Zero).AsInt32();
+            (((row * width) + column + Vector256<int>.One) | skip).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(bucketOf), at);
+        }
+
+        var scalarInverse = 1f / CellSize;
+        for (; i < count; i++)
+        {
+            bucketOf[i] = footprints[i] < 0f
+                ? -1
+                : ((int)((centersZ[i] - denseOriginZ) * scalarInverse) * denseWidth) + (int)((centersX[i] - denseOriginX) * scalarInverse) + 1;
+        }
+
+        for (i = 0; i < count; i++)
+        {
+            var bucket = bucketOf[i];
+            if (bucket >= 0)
+            {
+                bucketStart[bucket + 2]++;
+            }
+        }
+    }
+
+    private void CountHashed(int count)
+    {
+        var inverse = 1f / CellSize;
+        for (var i = 0; i < count; i++)
+        {
+            if (footprints[i] < 0f)
+            {
+                bucketOf[i] = -1;
+                continue;
+            }
+
+            var bucket = HashedBucket(Cell(centersX[i], inverse), Cell(centersZ[i], inverse));
+            bucketOf[i] = bucket;
+            bucketStart[bucket + 2]++;
+        }
+    }
+
+    /// <summary>Writes the search's columns in cell order: one write stream each, whatever order the shapes came in.</summary>
+    private void Gather(ShapeBounds shapes, int filed)
+    {
+        var inverse = 1f / CellSize;
+        var flags = shapes.Flags;
+        var shapeMinX = shapes.MinX;
+        var shapeMaxX = shapes.MaxX;
+        var shapeMinY = shapes.MinY;
+        var shapeMaxY = shapes.MaxY;
+        var shapeMinZ = shapes.MinZ;
+        var shapeMaxZ = shapes.MaxZ;
+        for (var at = 0; at < filed; at++)
+        {
+            var i = order[at];
+            minX[at] = shapeMinX[i];
+            maxX[at] = shapeMaxX[i];
+            minY[at] = shapeMinY[i];
+            maxY[at] = shapeMaxY[i];
+            minZ[at] = shapeMinZ[i];
+            maxZ[at] = shapeMaxZ[i];
+            tags[at] = (i << KindBits) | (flags[i] & TouchBits) | AnyBit;
+        }
+
+        if (!dense)
+        {
+            for (var at = 0; at < filed; at++)
+            {
+                var i = order[at];
+                sortedCellX[at] = Cell(centersX[i], inverse);
+                sortedCellZ[at] = Cell(centersZ[i], inverse);
+            }
+        }
+    }
+
+    private int HashedBucket(int cx, int cz) => (int)(Hash(cx, cz) & bucketMask);
 
     /// <summary>
     /// Compact layout: a cell meets its right neighbour (the next bucket) and the three cells
     /// above it (one run of three buckets); the empty border keeps every run inside its row.
     /// </summary>
-    private void PairsInRows<TSink>(int bucketCount, ref TSink sink)
+    private void PairsInRows<TSink>(ref Sorted sorted, int bucketCount, ref TSink sink)
         where TSink : struct, IPairSink
     {
         var width = denseWidth;
@@ -249,38 +445,16 @@ internal sealed class ContactGrid : IBroadPhase
             var rightEnd = bucketStart[b + 2];
             var aboveStart = bucketStart[b + width - 1];
             var aboveEnd = bucketStart[b + width + 2];
-            if (hits.Length < rightEnd - start + aboveEnd - aboveStart)
-            {
-                hits = new int[Math.Max(rightEnd - start + aboveEnd - aboveStart, hits.Length * 2)];
-            }
-
             for (var i = start; i < end; i++)
             {
-                // Neighbours are first listed without a branch per candidate (whether a pair
-                // overlaps is a coin toss in a crowd), then the few that do go to the sink.
-                ref readonly var a = ref sorted[i];
-                var n = 0;
-                for (var j = i + 1; j < rightEnd; j++)
-                {
-                    hits[n] = j;
-                    n += Candidate(a, sorted[j]) ? 1 : 0;
-                }
-
-                for (var j = aboveStart; j < aboveEnd; j++)
-                {
-                    hits[n] = j;
-                    n += Candidate(a, sorted[j]) ? 1 : 0;
-                }
-
-                for (var k = 0; k < n; k++)
-                {
-                    sink.Add(a, sorted[hits[k]]);
-                }
+                var probe = new Probe(this, i);
+                sorted.TestRun(probe, i + 1, rightEnd, ref sink);
+                sorted.TestRun(probe, aboveStart, aboveEnd, ref sink);
             }
         }
     }
 
-    private void PairsInHashedCells<TSink>(int bucketCount, ref TSink sink)
+    private void PairsInHashedCells<TSink>(ref Sorted sorted, int bucketCount, ref TSink sink)
         where TSink : struct, IPairSink
     {
         for (var b = 0; b < bucketCount; b++)
@@ -288,65 +462,54 @@ internal sealed class ContactGrid : IBroadPhase
             var end = bucketStart[b + 1];
             for (var i = bucketStart[b]; i < end; i++)
             {
-                ref readonly var a = ref sorted[i];
+                var probe = new Probe(this, i);
                 var cx = sortedCellX[i];
                 var cz = sortedCellZ[i];
                 for (var j = i + 1; j < end; j++)
                 {
                     if (sortedCellX[j] == cx && sortedCellZ[j] == cz)
                     {
-                        Test(a, sorted[j], ref sink);
+                        sorted.TestOne(probe, j, ref sink);
                     }
                 }
 
                 // The forward half of the neighbourhood: every pair of neighbouring cells meets once.
-                Neighbour(a, cx + 1, cz, ref sink);
-                Neighbour(a, cx - 1, cz + 1, ref sink);
-                Neighbour(a, cx, cz + 1, ref sink);
-                Neighbour(a, cx + 1, cz + 1, ref sink);
+                Neighbour(ref sorted, probe, cx + 1, cz, ref sink);
+                Neighbour(ref sorted, probe, cx - 1, cz + 1, ref sink);
+                Neighbour(ref sorted, probe, cx, cz + 1, ref sink);
+                Neighbour(ref sorted, probe, cx + 1, cz + 1, ref sink);
             }
         }
     }
 
-    private void Neighbour<TSink>(in ShapeEntry a, int cx, int cz, ref TSink sink)
+    private void Neighbour<TSink>(ref Sorted sorted, in Probe probe, int cx, int cz, ref TSink sink)
         where TSink : struct, IPairSink
     {
-        var bucket = BucketOf(cx, cz);
+        var bucket = HashedBucket(cx, cz);
         var end = bucketStart[bucket + 1];
         for (var k = bucketStart[bucket]; k < end; k++)
         {
             if (sortedCellX[k] == cx && sortedCellZ[k] == cz)
             {
-                Test(a, sorted[k], ref sink);
+                sorted.TestOne(probe, k, ref sink);
             }
         }
     }
 
-    private static void Test<TSink>(in ShapeEntry a, in ShapeEntry c, ref TSink sink)
-        where TSink : struct, IPairSink
-    {
-        if (Candidate(a, c))
-        {
-            sink.Add(a, c);
-        }
-    }
-
-    private static bool Candidate(in ShapeEntry a, in ShapeEntry c) => ShapeEntry.BoundsOverlap(a, c) & PairFilter.CanInteract(a.Flags, c.Flags);
-
-    private void PairsWithLarge<TSink>(ReadOnlySpan<ShapeEntry> shapes, int largeCount, int filed, ref TSink sink)
+    private void PairsWithLarge<TSink>(ref Sorted sorted, ShapeBounds shapes, int largeCount, int filed, ref TSink sink)
         where TSink : struct, IPairSink
     {
         for (var l = 0; l < largeCount; l++)
         {
-            ref readonly var big = ref shapes[large[l]];
-            for (var k = 0; k < filed; k++)
-            {
-                Test(big, sorted[k], ref sink);
-            }
-
+            var big = large[l];
+            sorted.TestRun(new Probe(shapes, big), 0, filed, ref sink);
             for (var k = l + 1; k < largeCount; k++)
             {
-                Test(big, shapes[large[k]], ref sink);
+                var other = large[k];
+                if (shapes.Overlap(big, other) & PairFilter.CanInteract(shapes.Flags[big], shapes.Flags[other]))
+                {
+                    sorted.Queue(big, other, ref sink);
+                }
             }
         }
     }
@@ -357,5 +520,175 @@ internal sealed class ContactGrid : IBroadPhase
         h ^= h >> 15;
         h *= 0x2C1B3C6Du;
         return h ^ (h >> 12);
+    }
+
+    private static Vector256<int>[] BuildPacking()
+    {
+        var packing = new Vector256<int>[1 << Lanes];
+        Span<int> lanes = stackalloc int[Lanes];
+        for (var hits = 0; hits < packing.Length; hits++)
+        {
+            var n = 0;
+            for (var lane = 0; lane < Lanes; lane++)
+            {
+                if ((hits & (1 << lane)) != 0)
+                {
+                    lanes[n++] = lane;
+                }
+            }
+
+            lanes[n..].Clear();
+            packing[hits] = Vector256.Create<int>(lanes);
+        }
+
+        return packing;
+    }
+
+    private static int WantsOf(int flags) =>
+        (flags & Shape.TriggerFlag) != 0 ? AnyBit : Shape.TriggerFlag | (flags & Shape.SolidControllerFlag);
+
+    /// <summary>
+    /// The sorted columns and the queue of found pairs as plain references, so the search keeps
+    /// them in registers instead of reading the grid's fields at every step.
+    /// </summary>
+    private ref struct Sorted
+    {
+        private readonly ref float minX;
+        private readonly ref float maxX;
+        private readonly ref float minY;
+        private readonly ref float maxY;
+        private readonly ref float minZ;
+        private readonly ref float maxZ;
+        private readonly ref int tags;
+        private readonly ref Vector256<int> packing;
+        private readonly int[] first;
+        private readonly int[] second;
+        private int queued;
+
+        public Sorted(ContactGrid grid)
+        {
+            minX = ref MemoryMarshal.GetArrayDataReference(grid.minX);
+            maxX = ref MemoryMarshal.GetArrayDataReference(grid.maxX);
+            minY = ref MemoryMarshal.GetArrayDataReference(grid.minY);
+            maxY = ref MemoryMarshal.GetArrayDataReference(grid.maxY);
+            minZ = ref MemoryMarshal.GetArrayDataReference(grid.minZ);
+            maxZ = ref MemoryMarshal.GetArrayDataReference(grid.maxZ);
+            tags = ref MemoryMarshal.GetArrayDataReference(grid.tags);
+            packing = ref MemoryMarshal.GetArrayDataReference(Packing);
+            first = grid.queuedFirst;
+            second = grid.queuedSecond;
+        }
+
+        /// <summary>
+        /// Queues every candidate of the sorted run [<paramref name="from"/>, <paramref name="to"/>)
+        /// that <paramref name="probe"/> can touch, eight at a time, in run order.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void TestRun<TSink>(in Probe probe, int from, int to, ref TSink sink)
+            where TSink : struct, IPairSink
+        {
+            ref var firstQueued = ref MemoryMarshal.GetArrayDataReference(first);
+            ref var secondQueued = ref MemoryMarshal.GetArrayDataReference(second);
+            for (var j = from; j < to; j += Lanes)
+            {
+                if (queued > QueueSize - Lanes)
+                {
+                    Flush(ref sink);
+                }
+
+                // Lanes past the run's end are cut without a branch: how long a run is, is a coin toss.
+                var tag = Vector256.LoadUnsafe(ref tags, (nuint)j);
+                var hits = Hits(probe, j, tag) & ((1u << Math.Min(to - j, Lanes)) - 1);
+                var origins = Vector256.ShiftRightLogical(tag, KindBits);
+                Vector256.ShuffleNative(origins, Unsafe.Add(ref packing, hits)).StoreUnsafe(ref secondQueued, (nuint)queued);
+                probe.Origin.StoreUnsafe(ref firstQueued, (nuint)queued);
+                queued += BitOperations.PopCount(hits);
+            }
+        }
+
+        public void TestOne<TSink>(in Probe probe, int j, ref TSink sink)
+            where TSink : struct, IPairSink
+        {
+            if ((Hits(probe, j, Vector256.LoadUnsafe(ref tags, (nuint)j)) & 1) != 0)
+            {
+                Queue(probe.Origin.ToScalar(), Unsafe.Add(ref tags, j) >> KindBits, ref sink);
+            }
+        }
+
+        public void Queue<TSink>(int a, int b, ref TSink sink)
+            where TSink : struct, IPairSink
+        {
+            if (queued == QueueSize)
+            {
+                Flush(ref sink);
+            }
+
+            first[queued] = a;
+            second[queued++] = b;
+        }
+
+        public void Flush<TSink>(ref TSink sink)
+            where TSink : struct, IPairSink
+        {
+            sink.Add(first.AsSpan(0, queued), second.AsSpan(0, queued));
+            queued = 0;
+        }
+
+        /// <summary>Bit k set: the sorted shape at <paramref name="j"/> + k (tagged <paramref name="tag"/>) overlaps the probe's bounds and can touch it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private readonly uint Hits(in Probe probe, int j, Vector256<int> tag)
+        {
+            var at = (nuint)j;
+            var inside =
+                Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minX, at), probe.MaxX) &
+                Vector256.LessThanOrEqual(probe.MinX, Vector256.LoadUnsafe(ref maxX, at)) &
+                Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minZ, at), probe.MaxZ) &
+                Vector256.LessThanOrEqual(probe.MinZ, Vector256.LoadUnsafe(ref maxZ, at)) &
+                Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minY, at), probe.MaxY) &
+                Vector256.LessThanOrEqual(probe.MinY, Vector256.LoadUnsafe(ref maxY, at));
+            var kind = tag & probe.Wants;
+            var touches = ~Vector256.Equals(kind, Vector256<int>.Zero);
+            return (inside.AsInt32() & touches).ExtractMostSignificantBits();
+        }
+    }
+
+    /// <summary>One shape's bounds, wanted kinds and index, in every lane, to test against a run of candidates.</summary>
+    private readonly struct Probe
+    {
+        public readonly Vector256<float> MinX;
+        public readonly Vector256<float> MaxX;
+        public readonly Vector256<float> MinY;
+        public readonly Vector256<float> MaxY;
+        public readonly Vector256<float> MinZ;
+        public readonly Vector256<float> MaxZ;
+        public readonly Vector256<int> Wants;
+        public readonly Vector256<int> Origin;
+
+        /// <summary>The filed shape at sorted position <paramref name="i"/>.</summary>
+        public Probe(ContactGrid grid, int i)
+        {
+            MinX = Vector256.Create(grid.minX[i]);
+            MaxX = Vector256.Create(grid.maxX[i]);
+            MinY = Vector256.Create(grid.minY[i]);
+            MaxY = Vector256.Create(grid.maxY[i]);
+            MinZ = Vector256.Create(grid.minZ[i]);
+            MaxZ = Vector256.Create(grid.maxZ[i]);
+            var tag = grid.tags[i];
+            Wants = Vector256.Create(WantsOf(tag));
+            Origin = Vector256.Create(tag >> KindBits);
+        }
+
+        /// <summary>Shape <paramref name="i"/> of the list given, filed or not.</summary>
+        public Probe(ShapeBounds shapes, int i)
+        {
+            MinX = Vector256.Create(shapes.MinX[i]);
+            MaxX = Vector256.Create(shapes.MaxX[i]);
+            MinY = Vector256.Create(shapes.MinY[i]);
+            MaxY = Vector256.Create(shapes.MaxY[i]);
+            MinZ = Vector256.Create(shapes.MinZ[i]);
+            MaxZ = Vector256.Create(shapes.MaxZ[i]);
+            Wants = Vector256.Create(WantsOf(shapes.Flags[i]));
+            Origin = Vector256.Create(i);
+        }
     }
 }

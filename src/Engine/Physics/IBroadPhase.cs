@@ -8,6 +8,6 @@ internal interface IBroadPhase
     /// and where <see cref="PairFilter.CanInteract"/> holds, each exactly once, in either order.
     /// Shapes that touch nothing take part in nothing.
     /// </summary>
-    void FindPairs<TSink>(ReadOnlySpan<ShapeEntry> shapes, ref TSink sink)
+    void FindPairs<TSink>(ShapeBounds shapes, ref TSink sink)
         where TSink : struct, IPairSink;
 }

@@ -21,6 +21,7 @@ public sealed class PhysicsWorld
 {
     private Collider[] colliders = new Collider[64];
     private ShapeEntry[] entries = new ShapeEntry[64];
+    private readonly ShapeBounds bounds = new();
     private Shape[] boxes = new Shape[64];
     private int[] ids = new int[64];
 
@@ -97,7 +98,7 @@ public sealed class PhysicsWorld
         Gather();
         contactCount = 0;
         var tests = new ExactTests(this);
-        BroadPhase.FindPairs(entries.AsSpan(0, count), ref tests);
+        BroadPhase.FindPairs(bounds, ref tests);
         SeparateControllers();
         var newCount = CompareWithLastStep();
         Deliver(newCount);
@@ -208,12 +209,14 @@ public sealed class PhysicsWorld
             pushes = new Vector3[colliders.Length];
         }
 
+        bounds.Resize(count);
         var shape = default(Shape);
         for (var i = 0; i < count; i++)
         {
             var collider = colliders[i];
             collider.WriteShape(ref shape);
-            entries[i].Set(shape, i);
+            entries[i].Set(shape);
+            bounds.Set(i, shape);
             if (shape.Kind == ShapeKind.Box)
             {
                 boxes[i] = shape;
@@ -222,8 +225,10 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>The exact test of a candidate pair: a trigger contact is listed, two overlapping controllers push each other.</summary>
-    private void Test(in ShapeEntry a, in ShapeEntry b)
+    private void Test(int i, int j)
     {
+        ref readonly var a = ref entries[i];
+        ref readonly var b = ref entries[j];
         if (a.Owner == b.Owner)
         {
             return;
@@ -231,18 +236,18 @@ public sealed class PhysicsWorld
 
         if (((a.Flags | b.Flags) & Shape.TriggerFlag) != 0)
         {
-            ListContact(a.Index, b.Index, Touching(a, b));
+            ListContact(i, j, Touching(a, i, b, j));
         }
         else if (Geometry.Penetration(a.Center, a.HalfSegment, a.Radius, b.Center, b.HalfSegment, b.Radius, out var normal, out var depth))
         {
             // Only two solid controllers get here, and both are rounded.
             var push = normal * (depth * 0.5f);
-            pushes[a.Index] += push;
-            pushes[b.Index] -= push;
+            pushes[i] += push;
+            pushes[j] -= push;
         }
     }
 
-    private bool Touching(in ShapeEntry a, in ShapeEntry b)
+    private bool Touching(in ShapeEntry a, int i, in ShapeEntry b, int j)
     {
         if (((a.Flags | b.Flags) & ShapeEntry.BoxFlag) == 0)
         {
@@ -251,12 +256,12 @@ public sealed class PhysicsWorld
 
         if ((a.Flags & b.Flags & ShapeEntry.BoxFlag) != 0)
         {
-            return Geometry.BoxesOverlap(boxes[a.Index], boxes[b.Index]);
+            return Geometry.BoxesOverlap(boxes[i], boxes[j]);
         }
 
         return (a.Flags & ShapeEntry.BoxFlag) != 0
-            ? Geometry.BoxRoundedOverlap(boxes[a.Index], b.Center, b.HalfSegment, b.Radius)
-            : Geometry.BoxRoundedOverlap(boxes[b.Index], a.Center, a.HalfSegment, a.Radius);
+            ? Geometry.BoxRoundedOverlap(boxes[i], b.Center, b.HalfSegment, b.Radius)
+            : Geometry.BoxRoundedOverlap(boxes[j], a.Center, a.HalfSegment, a.Radius);
     }
 
     /// <summary>Lists the pair if <paramref name="touching"/>, without a branch on it: half the candidates in a crowd touch.</summary>
@@ -334,7 +339,13 @@ public sealed class PhysicsWorld
 
     private readonly struct ExactTests(PhysicsWorld world) : IPairSink
     {
-        public void Add(in ShapeEntry a, in ShapeEntry b) => world.Test(a, b);
+        public void Add(ReadOnlySpan<int> first, ReadOnlySpan<int> second)
+        {
+            for (var k = 0; k < first.Length; k++)
+            {
+                world.Test(first[k], second[k]);
+            }
+        }
     }
 
     private void ResolveNewPairs(int newCount)

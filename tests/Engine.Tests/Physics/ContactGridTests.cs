@@ -139,8 +139,14 @@ public sealed class ContactGridTests
     private static List<(int, int)> Pairs(IBroadPhase broadPhase, Shape[] shapes)
     {
         var collector = new PairCollector([]);
-        var entries = shapes.Select((shape, i) => new ShapeEntry(shape, i)).ToArray();
-        broadPhase.FindPairs(entries, ref collector);
+        var bounds = new ShapeBounds();
+        bounds.Resize(shapes.Length);
+        for (var i = 0; i < shapes.Length; i++)
+        {
+            bounds.Set(i, shapes[i]);
+        }
+
+        broadPhase.FindPairs(bounds, ref collector);
         collector.Pairs.Sort();
         return collector.Pairs;
     }
@@ -149,6 +155,12 @@ public sealed class ContactGridTests
     {
         public List<(int, int)> Pairs => pairs;
 
-        public void Add(in ShapeEntry a, in ShapeEntry b) => pairs.Add((Math.Min(a.Index, b.Index), Math.Max(a.Index, b.Index)));
+        public void Add(ReadOnlySpan<int> first, ReadOnlySpan<int> second)
+        {
+            for (var k = 0; k < first.Length; k++)
+            {
+                pairs.Add((Math.Min(first[k], second[k]), Math.Max(first[k], second[k])));
+            }
+        }
     }
 }
