@@ -46,7 +46,6 @@ internal sealed class ContactGrid : IBroadPhase
     private float[] centersX = new float[256];
     private float[] centersZ = new float[256];
     private int[] bucketOf = new int[256];
-    private int[] order = new int[256];
 
     // The filed shapes in cell order, with room for one vector read past the last.
     private float[] minX = new float[256 + Lanes];
@@ -104,7 +103,6 @@ internal sealed class ContactGrid : IBroadPhase
             centersX = new float[size];
             centersZ = new float[size];
             bucketOf = new int[size];
-            order = new int[size];
             minX = new float[size + Lanes];
             maxX = new float[size + Lanes];
             minY = new float[size + Lanes];
@@ -324,16 +322,7 @@ internal sealed class ContactGrid : IBroadPhase
             bucketStart[b] = running;
         }
 
-        for (var i = 0; i < shapes.Count; i++)
-        {
-            var bucket = bucketOf[i];
-            if (bucket >= 0)
-            {
-                order[bucketStart[bucket + 1]++] = i;
-            }
-        }
-
-        Gather(shapes, filed);
+        Scatter(shapes);
         return bucketCount;
     }
 
@@ -389,8 +378,8 @@ internal sealed class ContactGrid : IBroadPhase
         }
     }
 
-    /// <summary>Writes the search's columns in cell order: one write stream each, whatever order the shapes came in.</summary>
-    private void Gather(ShapeBounds shapes, int filed)
+    /// <summary>Files every shape at its place in cell order, reading the shapes in the order given.</summary>
+    private void Scatter(ShapeBounds shapes)
     {
         var inverse = 1f / CellSize;
         var flags = shapes.Flags;
@@ -400,9 +389,15 @@ internal sealed class ContactGrid : IBroadPhase
         var shapeMaxY = shapes.MaxY;
         var shapeMinZ = shapes.MinZ;
         var shapeMaxZ = shapes.MaxZ;
-        for (var at = 0; at < filed; at++)
+        for (var i = 0; i < shapes.Count; i++)
         {
-            var i = order[at];
+            var bucket = bucketOf[i];
+            if (bucket < 0)
+            {
+                continue;
+            }
+
+            var at = bucketStart[bucket + 1]++;
             minX[at] = shapeMinX[i];
             maxX[at] = shapeMaxX[i];
             minY[at] = shapeMinY[i];
@@ -410,13 +405,8 @@ internal sealed class ContactGrid : IBroadPhase
             minZ[at] = shapeMinZ[i];
             maxZ[at] = shapeMaxZ[i];
             tags[at] = (i << KindBits) | (flags[i] & TouchBits) | AnyBit;
-        }
-
-        if (!dense)
-        {
-            for (var at = 0; at < filed; at++)
+            if (!dense)
             {
-                var i = order[at];
                 sortedCellX[at] = Cell(centersX[i], inverse);
                 sortedCellZ[at] = Cell(centersZ[i], inverse);
             }
