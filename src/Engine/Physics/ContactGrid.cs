@@ -534,8 +534,9 @@ internal sealed class ContactGrid : IBroadPhase
         return packing;
     }
 
+    // Without a branch (a trigger and a body alternate down a cell): a trigger's AnyBit covers the rest.
     private static int WantsOf(int flags) =>
-        (flags & Shape.TriggerFlag) != 0 ? AnyBit : Shape.TriggerFlag | (flags & Shape.SolidControllerFlag);
+        Shape.TriggerFlag | (flags & Shape.SolidControllerFlag) | ((flags & Shape.TriggerFlag) << 4);
 
     /// <summary>
     /// The sorted columns and the queue of found pairs as plain references, so the search keeps

@@ -8,7 +8,7 @@ namespace Stickmob.Engine.Tests.Physics;
 /// <summary>The grid must find exactly the pairs that testing every pair finds.</summary>
 public sealed class ContactGridTests
 {
-    public static TheoryData<string> Layouts => ["random clusters", "all in one cell", "straddling cell edges", "mixed sizes with a floor", "far apart and degenerate"];
+    public static TheoryData<string> Layouts => ["two facing crowds", "random clusters", "all in one cell", "straddling cell edges", "mixed sizes with a floor", "far apart and degenerate"];
 
     [Theory]
     [MemberData(nameof(Layouts))]
@@ -69,6 +69,21 @@ public sealed class ContactGridTests
         var shapes = new List<Shape>();
         switch (layout)
         {
+            case "two facing crowds":
+                // Members as a fight has them, a trigger ball and a body each, the front ranks touching;
+                // rows of an odd width so runs of candidates end at every lane of a vector.
+                for (var i = 0; i < 2000; i++)
+                {
+                    var row = i / 2 / 37;
+                    var z = 0.3f + (row * 0.6f);
+                    var at = new Vector3((i / 2 % 37) * 0.6f, 0, i % 2 == 0 ? -z : z);
+                    shapes.Add(Ball(at, 0.35f, trigger: true));
+                    var body = Shape.Rounded(at + new Vector3(0, 0.5f, 0), new Vector3(0, 0.25f, 0), 0.25f);
+                    body.Flags = Shape.SolidControllerFlag;
+                    shapes.Add(body);
+                }
+
+                break;
             case "random clusters":
                 for (var c = 0; c < 12; c++)
                 {
