@@ -72,15 +72,30 @@ internal static class Geometry
         var point = Vector128.ConditionalSelect(pick, centerA.AsVector128(), centerB.AsVector128()).AsVector3();
         var center = Vector128.ConditionalSelect(pick, centerB.AsVector128(), centerA.AsVector128()).AsVector3();
         var half = Vector128.ConditionalSelect(pick, halfB.AsVector128(), halfA.AsVector128()).AsVector3();
-        return PointSegmentDistanceSquared(point, center - half, center + half) <= reach * reach;
+        return PointNearSegment(point, center, half, reach);
     }
 
-    /// <summary>Squared distance from a point to a segment (which may be a point itself).</summary>
-    public static float PointSegmentDistanceSquared(Vector3 point, Vector3 start, Vector3 end)
+    /// <summary>
+    /// Whether <paramref name="point"/> lies within <paramref name="reach"/> of the segment from
+    /// <paramref name="center"/> - <paramref name="half"/> to <paramref name="center"/> + <paramref name="half"/>
+    /// (which may be a point itself). Compared without dividing: most pairs in a crowd are a
+    /// ball against a ball or a body, and a division is the slowest step of the test.
+    /// </summary>
+    public static bool PointNearSegment(Vector3 point, Vector3 center, Vector3 half, float reach)
     {
-        var d = end - start;
-        var t = MathF.Min(MathF.Max(Vector3.Dot(d, point - start) / MathF.Max(Vector3.Dot(d, d), 1e-30f), 0f), 1f);
-        return Vector3.DistanceSquared(point, start + (d * t));
+        var along = half * 2f;
+        var fromStart = point - center + half;
+        var projected = Vector3.Dot(along, fromStart);
+        var length = Vector3.Dot(along, along);
+        var startSquared = fromStart.LengthSquared();
+        var reachSquared = reach * reach;
+
+        // Closest to the start, to the end, or between: there the squared distance is
+        // startSquared - projected² / length, so multiply out by length.
+        var nearStart = startSquared <= reachSquared;
+        var nearEnd = startSquared - (2f * projected) + length <= reachSquared;
+        var nearMiddle = (startSquared - reachSquared) * length <= projected * projected;
+        return projected <= 0f ? nearStart : projected >= length ? nearEnd : nearMiddle;
     }
 
     /// <summary>

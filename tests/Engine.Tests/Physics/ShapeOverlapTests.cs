@@ -19,6 +19,10 @@ public sealed class ShapeOverlapTests
         { "sphere and sphere", Gap, false },
         { "capsule side and sphere", -Gap, true },
         { "capsule side and sphere", Gap, false },
+        { "sphere over a capsule's top", -Gap, true },
+        { "sphere over a capsule's top", Gap, false },
+        { "sphere under a capsule's bottom", -Gap, true },
+        { "sphere under a capsule's bottom", Gap, false },
         { "capsule lying on a turned box corner", -Gap, true },
         { "capsule lying on a turned box corner", Gap, false },
         { "sphere at a box's corner", -Gap, true },
@@ -86,6 +90,11 @@ public sealed class ShapeOverlapTests
             case "capsule side and sphere":
                 // Upright capsule, radius 0.5, height 3: its side at x = 0.5 from y = -1 to 1.
                 return (Bodies.Capsule("a", Vector3.Zero, 0.5f, 3f), Bodies.Sphere("b", new Vector3(1 + offset, 0.9f, 0), 0.5f));
+            case "sphere over a capsule's top":
+                // The same capsule's segment ends at y = ±1, so a ball of 0.5 on its axis touches at y = ±2.
+                return (Bodies.Capsule("a", Vector3.Zero, 0.5f, 3f), Bodies.Sphere("b", new Vector3(0, 2 + offset, 0), 0.5f));
+            case "sphere under a capsule's bottom":
+                return (Bodies.Capsule("a", Vector3.Zero, 0.5f, 3f), Bodies.Sphere("b", new Vector3(0, -2 - offset, 0), 0.5f));
             case "capsule lying on a turned box corner":
                 {
                     // A unit box turned 45° about y has a vertical edge at x = √½; a capsule along z passes beside it.
