@@ -11,6 +11,9 @@ internal sealed class AvoidanceCrowd
 {
     private const int InitialCapacity = 64;
 
+    /// <summary>Share of an overlap left after the move that agents step apart by at once; the rest waits for the next steps.</summary>
+    private const float PushPerStep = 0.5f;
+
     /// <summary>Below this many agents, splitting the step costs more than it saves.</summary>
     private const int AgentsPerWorker = 256;
 
@@ -53,6 +56,17 @@ internal sealed class AvoidanceCrowd
     /// <summary>The step's result; the current velocity stays untouched while it is computed.</summary>
     public float[] NewVelocityX = new float[InitialCapacity];
     public float[] NewVelocityZ = new float[InitialCapacity];
+
+    /// <summary>
+    /// By agent, <see cref="MaxNeighbours"/> entries each: the neighbours of its side near enough
+    /// to end the step overlapping it; <see cref="CloseCount"/> of them are set.
+    /// </summary>
+    public int[] Close = new int[InitialCapacity * 10];
+    public int[] CloseCount = new int[InitialCapacity];
+
+    /// <summary>How far each agent steps apart from those it would overlap, worked out before any is applied.</summary>
+    private float[] pushesX = new float[InitialCapacity];
+    private float[] pushesZ = new float[InitialCapacity];
 
     public AvoidanceCrowd() => runWorker = RunWorker;
 
@@ -111,6 +125,7 @@ internal sealed class AvoidanceCrowd
             }
 
             maxNeighbours = value;
+            Close = new int[PositionX.Length * value];
             MakeSolvers(solvers.Length, value);
         }
     }
@@ -183,11 +198,62 @@ internal sealed class AvoidanceCrowd
         if (workers == 1)
         {
             Solve(solvers[0], 0, Count, deltaTime);
-            return;
+        }
+        else
+        {
+            stepDelta = deltaTime;
+            Parallel.For(0, workers, runWorker);
         }
 
-        stepDelta = deltaTime;
-        Parallel.For(0, workers, runWorker);
+        SeparateOverlaps(deltaTime);
+    }
+
+    /// <summary>
+    /// Where the new velocities would leave agents of one side overlapping (a squeezed pack
+    /// leaves no velocity safe from everyone), each steps away from the close neighbours it
+    /// would overlap by its share of half the overlap. Every push is worked out from where all
+    /// agents would be before any push, so the order agents are handled in does not matter.
+    /// </summary>
+    private void SeparateOverlaps(float deltaTime)
+    {
+        var stride = maxNeighbours;
+        for (var i = 0; i < Count; i++)
+        {
+            var pushX = 0f;
+            var pushZ = 0f;
+            var x = PositionX[i] + (NewVelocityX[i] * deltaTime);
+            var z = PositionZ[i] + (NewVelocityZ[i] * deltaTime);
+            var end = (i * stride) + CloseCount[i];
+            for (var n = i * stride; n < end; n++)
+            {
+                var j = Close[n];
+                var dx = x - (PositionX[j] + (NewVelocityX[j] * deltaTime));
+                var dz = z - (PositionZ[j] + (NewVelocityZ[j] * deltaTime));
+                var distanceSquared = (dx * dx) + (dz * dz);
+                var combined = Radius[i] + Radius[j];
+
+                // On one spot there is no way apart to choose; avoidance parts those next step.
+                if (distanceSquared < combined * combined && distanceSquared > 1e-12f)
+                {
+                    var distance = MathF.Sqrt(distanceSquared);
+
+                    // A neighbour that does not avoid leaves the whole push to us.
+                    var share = (Avoids[j] ? 0.5f : 1f) * PushPerStep * (combined - distance) / distance;
+                    pushX += dx * share;
+                    pushZ += dz * share;
+                }
+            }
+
+            pushesX[i] = pushX;
+            pushesZ[i] = pushZ;
+        }
+
+        var inverse = 1f / deltaTime;
+        for (var i = 0; i < Count; i++)
+        {
+            NewVelocityX[i] += pushesX[i] * inverse;
+            NewVelocityZ[i] += pushesZ[i] * inverse;
+        }
     }
 
     private void RunWorker(int worker)
@@ -235,6 +301,10 @@ internal sealed class AvoidanceCrowd
         Array.Resize(ref HasGoal, capacity);
         Array.Resize(ref Arrived, capacity);
         Array.Resize(ref NewArrived, capacity);
+        Array.Resize(ref CloseCount, capacity);
+        Array.Resize(ref pushesX, capacity);
+        Array.Resize(ref pushesZ, capacity);
+        Array.Resize(ref Close, capacity * maxNeighbours);
     }
 
     private static float Positive(float value, string name)

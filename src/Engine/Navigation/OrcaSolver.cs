@@ -22,6 +22,9 @@ internal sealed class OrcaSolver
     /// <summary>Agents whose goals are this close share a goal.</summary>
     private const float SameGoal = 0.25f;
 
+    /// <summary>Margin on how far two agents can close in on each other in a step, at their top speeds.</summary>
+    private const float CloseReach = 2f;
+
     private readonly NeighbourSelection nearest;
     private readonly OrcaLine[] lines;
     private readonly OrcaLine[] projected;
@@ -37,6 +40,8 @@ internal sealed class OrcaSolver
     {
         crowd.Search.FindNearest(crowd, agent, nearest);
         var count = nearest.Count;
+        crowd.CloseCount[agent] = 0;
+
         var position = new Vector2(crowd.PositionX[agent], crowd.PositionZ[agent]);
         var velocity = new Vector2(crowd.VelocityX[agent], crowd.VelocityZ[agent]);
         var desired = new Vector2(crowd.DesiredX[agent], crowd.DesiredZ[agent]);
@@ -55,7 +60,7 @@ internal sealed class OrcaSolver
         var radius = crowd.Radius[agent];
         var maxSpeed = crowd.MaxSpeed[agent];
         var invHorizon = 1f / crowd.TimeHorizon;
-
+        var close = agent * crowd.MaxNeighbours;
         for (var n = 0; n < count; n++)
         {
             var other = nearest.Agent(n);
@@ -63,11 +68,19 @@ internal sealed class OrcaSolver
             var relativeVelocity = velocity - new Vector2(crowd.VelocityX[other], crowd.VelocityZ[other]);
             var combinedRadius = radius + crowd.Radius[other];
 
+            // Only a neighbour near enough to end this step overlapping may need pushing away from.
+            var reach = combinedRadius + (CloseReach * (maxSpeed + crowd.MaxSpeed[other]) * deltaTime);
+            if (nearest.DistanceSquared(n) < reach * reach)
+            {
+                crowd.Close[close++] = other;
+            }
+
             // An agent that does not avoid leaves the whole change to us.
             var share = crowd.Avoids[other] ? 0.5f : 1f;
             lines[n] = HalfPlane(relativePosition, relativeVelocity, combinedRadius, nearest.DistanceSquared(n), invHorizon, 1f / deltaTime, velocity, share);
         }
 
+        crowd.CloseCount[agent] = close - (agent * crowd.MaxNeighbours);
         var result = Vector2.Zero;
         var failed = SolvePlanar(lines, count, maxSpeed, desired, false, ref result);
         if (failed < count)

@@ -76,6 +76,61 @@ public sealed class CrowdChargeTests
     }
 
     [Fact]
+    public void Own_side_stays_apart_in_the_middle_of_two_packs_of_thousands_squeezed_together()
+    {
+        // Big enough that the middle of each pack is pressed from all round harder than
+        // avoidance alone can answer: with no velocity safe from everyone, agents stack.
+        const int PerPack = 2_500;
+        const float Spacing = 1.1f;
+        var host = new HeadlessHost(new Runtime(3));
+        var packRadius = Spacing * MathF.Sqrt(PerPack / MathF.PI) * 1.05f;
+        var agents = new List<NavAgent>();
+        for (var side = 0; side < 2; side++)
+        {
+            var centre = new Vector3((side == 0 ? -1 : 1) * (packRadius + 2f), 0, 0);
+            var columns = (int)MathF.Ceiling(MathF.Sqrt(PerPack * 1.4f));
+            for (var row = 0; agents.Count < (side + 1) * PerPack; row++)
+            {
+                for (var column = 0; column < columns && agents.Count < (side + 1) * PerPack; column++)
+                {
+                    var offset = new Vector3((column - (columns / 2) + ((row % 2) * 0.5f)) * Spacing, 0, (row - (columns / 2)) * Spacing * 0.8660254f);
+                    if (offset.Length() > packRadius)
+                    {
+                        continue;
+                    }
+
+                    var obj = new SceneObject($"{side}/{agents.Count}");
+                    obj.Transform.Position = centre + offset;
+                    var agent = obj.AddComponent<NavAgent>();
+                    agent.avoidanceGroup = side;
+                    agent.SetDestination(Vector3.Zero);
+                    agents.Add(agent);
+                }
+            }
+        }
+
+        var crowd = host.Runtime.Agents.Crowd;
+        var nearest = new NeighbourSelection(crowd.MaxNeighbours);
+        var worst = 0;
+        for (var quarter = 0; quarter < 24; quarter++)
+        {
+            host.RunSeconds(0.25f);
+            crowd.Search.Build(crowd);
+            var overlapping = 0;
+            for (var i = 0; i < crowd.Count; i++)
+            {
+                crowd.Search.FindNearest(crowd, i, nearest);
+                var limit = (2f * crowd.Radius[i]) - (0.1f * crowd.Radius[i]);
+                overlapping += nearest.Count > 0 && nearest.DistanceSquared(0) < limit * limit ? 1 : 0;
+            }
+
+            worst = Math.Max(worst, overlapping);
+        }
+
+        Assert.True(worst <= agents.Count / 100, $"up to {worst} of {agents.Count} overlapped one of their own side");
+    }
+
+    [Fact]
     public void Splitting_the_step_over_threads_moves_agents_exactly_alike()
     {
         var (single, alone) = Charge(1);
