@@ -419,9 +419,11 @@ internal sealed class ContactGrid : IBroadPhase
     /// Compact layout: a cell meets its right neighbour (the next bucket) and the three cells
     /// above it (one run of three buckets); the empty border keeps every run inside its row.
     /// </summary>
-    private void PairsInRows<TSink>(ref Sorted sorted, int bucketCount, ref TSink sink)
+    private void PairsInRows<TSink>(ref Sorted queue, int bucketCount, ref TSink sink)
         where TSink : struct, IPairSink
     {
+        // A copy of its own, which the search can keep in registers.
+        var sorted = queue;
         var width = denseWidth;
         for (var b = 0; b < bucketCount - width; b++)
         {
@@ -442,6 +444,8 @@ internal sealed class ContactGrid : IBroadPhase
                 sorted.TestRun(probe, aboveStart, aboveEnd, ref sink);
             }
         }
+
+        queue = sorted;
     }
 
     private void PairsInHashedCells<TSink>(ref Sorted sorted, int bucketCount, ref TSink sink)
@@ -584,7 +588,8 @@ internal sealed class ContactGrid : IBroadPhase
             {
                 if (queued > QueueSize - Lanes)
                 {
-                    Flush(ref sink);
+                    Hand(first, second, queued, ref sink);
+                    queued = 0;
                 }
 
                 // Lanes past the run's end are cut without a branch: how long a run is, is a coin toss.
@@ -611,7 +616,8 @@ internal sealed class ContactGrid : IBroadPhase
         {
             if (queued == QueueSize)
             {
-                Flush(ref sink);
+                Hand(first, second, queued, ref sink);
+                queued = 0;
             }
 
             first[queued] = a;
@@ -621,9 +627,14 @@ internal sealed class ContactGrid : IBroadPhase
         public void Flush<TSink>(ref TSink sink)
             where TSink : struct, IPairSink
         {
-            sink.Add(first.AsSpan(0, queued), second.AsSpan(0, queued));
+            Hand(first, second, queued, ref sink);
             queued = 0;
         }
+
+        // Static, so a flush in the middle of a run does not pin the search's state to memory.
+        private static void Hand<TSink>(int[] first, int[] second, int count, ref TSink sink)
+            where TSink : struct, IPairSink =>
+            sink.Add(first.AsSpan(0, count), second.AsSpan(0, count));
 
         /// <summary>Bit k set: the sorted shape at <paramref name="j"/> + k (tagged <paramref name="tag"/>) overlaps the probe's bounds and can touch it.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
