@@ -203,13 +203,50 @@ internal sealed class ContactGrid : IBroadPhase
     private int SetLargeApart(int count, float largeFrom, out int largeCount, out float widest, out float lowX, out float highX, out float lowZ, out float highZ)
     {
         largeCount = 0;
-        var filed = 0;
-        widest = 0f;
-        lowX = float.MaxValue;
-        lowZ = float.MaxValue;
-        highX = float.MinValue;
-        highZ = float.MinValue;
-        for (var i = 0; i < count; i++)
+        var limit = Vector256.Create(largeFrom);
+        var notFiled = Vector256.Create(-1f);
+        var filedLanes = Vector256<int>.Zero;
+        var widestLanes = Vector256<float>.Zero;
+        var lowXLanes = Vector256.Create(float.MaxValue);
+        var lowZLanes = lowXLanes;
+        var highXLanes = Vector256.Create(float.MinValue);
+        var highZLanes = highXLanes;
+        var i = 0;
+        for (; i + Lanes <= count; i += Lanes)
+        {
+            var at = (nuint)i;
+            var footprint = Load(footprints, at);
+            var wide = Vector256.GreaterThan(footprint, limit);
+            var wideLanes = wide.ExtractMostSignificantBits();
+            if (wideLanes != 0)
+            {
+                // Rare: a floor or a zone among the crowd.
+                for (; wideLanes != 0; wideLanes &= wideLanes - 1)
+                {
+                    ListLarge(i + BitOperations.TrailingZeroCount(wideLanes), ref largeCount);
+                }
+
+                Vector256.ConditionalSelect(wide, notFiled, footprint).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(footprints), at);
+            }
+
+            var skip = Vector256.LessThan(footprint, Vector256<float>.Zero) | wide;
+            var x = Load(centersX, at);
+            var z = Load(centersZ, at);
+            filedLanes -= ~skip.AsInt32();
+            widestLanes = Vector256.MaxNative(widestLanes, Vector256.AndNot(footprint, skip));
+            lowXLanes = Vector256.MinNative(lowXLanes, Vector256.ConditionalSelect(skip, lowXLanes, x));
+            highXLanes = Vector256.MaxNative(highXLanes, Vector256.ConditionalSelect(skip, highXLanes, x));
+            lowZLanes = Vector256.MinNative(lowZLanes, Vector256.ConditionalSelect(skip, lowZLanes, z));
+            highZLanes = Vector256.MaxNative(highZLanes, Vector256.ConditionalSelect(skip, highZLanes, z));
+        }
+
+        var filed = Vector256.Sum(filedLanes);
+        widest = Max(widestLanes);
+        lowX = Min(lowXLanes);
+        highX = Max(highXLanes);
+        lowZ = Min(lowZLanes);
+        highZ = Max(highZLanes);
+        for (; i < count; i++)
         {
             var footprint = footprints[i];
             if (footprint < 0f)
@@ -219,12 +256,7 @@ internal sealed class ContactGrid : IBroadPhase
 
             if (footprint > largeFrom)
             {
-                if (largeCount == large.Length)
-                {
-                    Array.Resize(ref large, large.Length * 2);
-                }
-
-                large[largeCount++] = i;
+                ListLarge(i, ref largeCount);
                 footprints[i] = -1f;
                 continue;
             }
@@ -238,6 +270,16 @@ internal sealed class ContactGrid : IBroadPhase
         }
 
         return filed;
+    }
+
+    private void ListLarge(int i, ref int largeCount)
+    {
+        if (largeCount == large.Length)
+        {
+            Array.Resize(ref large, large.Length * 2);
+        }
+
+        large[largeCount++] = i;
     }
 
     private static float Min(Vector256<float> lanes)

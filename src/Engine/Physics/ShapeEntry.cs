@@ -4,7 +4,7 @@ namespace Stickmob.Engine.Physics;
 
 /// <summary>
 /// A shape as a physics step files it for the exact tests of two rounded shapes, in one
-/// 40-byte record; its bounds go to <see cref="ShapeBounds"/> and boxes keep their full
+/// 36-byte record; its bounds go to <see cref="ShapeBounds"/> and boxes keep their full
 /// <see cref="Shape"/> beside it.
 /// </summary>
 internal struct ShapeEntry

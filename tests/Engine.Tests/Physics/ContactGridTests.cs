@@ -8,7 +8,7 @@ namespace Stickmob.Engine.Tests.Physics;
 /// <summary>The grid must find exactly the pairs that testing every pair finds.</summary>
 public sealed class ContactGridTests
 {
-    public static TheoryData<string> Layouts => ["two facing crowds", "random clusters", "all in one cell", "straddling cell edges", "mixed sizes with a floor", "far apart and degenerate"];
+    public static TheoryData<string> Layouts => ["two facing crowds", "random clusters", "all in one cell", "straddling cell edges", "straddling cell edges far out", "mixed sizes with a floor", "far apart and degenerate"];
 
     [Theory]
     [MemberData(nameof(Layouts))]
@@ -104,26 +104,33 @@ public sealed class ContactGridTests
 
                 break;
             case "straddling cell edges":
+            case "straddling cell edges far out":
                 // Cell edge = the widest footprint, 2 × radius; centres sit on the cell lines, nudged to either side.
                 var cell = 2f * StraddleRadius;
+                var far = layout.EndsWith("far out", StringComparison.Ordinal) ? new Vector3(12_000, 0, -7_000) : Vector3.Zero;
                 for (var x = -5; x <= 5; x++)
                 {
                     for (var z = -5; z <= 5; z++)
                     {
                         var nudge = new Vector3(Next(random, -1e-3f, 1e-3f), 0, Next(random, -1e-3f, 1e-3f));
-                        shapes.Add(Ball((new Vector3(x, 0, z) * cell) + nudge, StraddleRadius, trigger: true));
-                        shapes.Add(Ball((new Vector3(x + 0.5f, 0, z) * cell) + (nudge * 3f), StraddleRadius, trigger: (x + z) % 2 == 0));
+                        shapes.Add(Ball(far + (new Vector3(x, 0, z) * cell) + nudge, StraddleRadius, trigger: true));
+                        shapes.Add(Ball(far + (new Vector3(x + 0.5f, 0, z) * cell) + (nudge * 3f), StraddleRadius, trigger: (x + z) % 2 == 0));
                     }
                 }
 
                 break;
             case "mixed sizes with a floor":
+                // The floor comes early and the zone last, so large shapes turn up both among full
+                // vectors of shapes and in the few left over.
                 for (var i = 0; i < 300; i++)
                 {
                     shapes.Add(Ball(new Vector3(Next(random, -10, 10), 0, Next(random, -10, 10)), Next(random, 0.05f, 1.5f), trigger: true));
+                    if (i == 4)
+                    {
+                        shapes.Add(Ball(Vector3.Zero, 30f, trigger: false));
+                    }
                 }
 
-                shapes.Add(Ball(Vector3.Zero, 30f, trigger: false));
                 shapes.Add(Ball(new Vector3(5, 0, 0), 25f, trigger: true));
                 break;
             case "far apart and degenerate":
