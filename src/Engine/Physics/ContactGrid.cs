@@ -55,8 +55,8 @@ internal sealed class ContactGrid : IBroadPhase
     private float[] minZ = new float[256 + Lanes];
     private float[] maxZ = new float[256 + Lanes];
     private int[] tags = new int[256 + Lanes];
-    private int[] sortedCellX = new int[256];
-    private int[] sortedCellZ = new int[256];
+    private int[] sortedCellX = new int[256 + Lanes];
+    private int[] sortedCellZ = new int[256 + Lanes];
 
     // Pairs found and not yet handed on, as indices in the list given; a vector's room spare.
     private readonly int[] queuedFirst = new int[QueueSize + Lanes];
@@ -110,8 +110,8 @@ internal sealed class ContactGrid : IBroadPhase
             minZ = new float[size + Lanes];
             maxZ = new float[size + Lanes];
             tags = new int[size + Lanes];
-            sortedCellX = new int[size];
-            sortedCellZ = new int[size];
+            sortedCellX = new int[size + Lanes];
+            sortedCellZ = new int[size + Lanes];
         }
     }
 
@@ -490,9 +490,14 @@ internal sealed class ContactGrid : IBroadPhase
         queue = sorted;
     }
 
-    private void PairsInHashedCells<TSink>(ref Sorted sorted, int bucketCount, ref TSink sink)
+    /// <summary>
+    /// Sparse layout: a bucket may hold several cells, so each run of candidates is one bucket
+    /// and only the lanes in the wanted cell count.
+    /// </summary>
+    private void PairsInHashedCells<TSink>(ref Sorted queue, int bucketCount, ref TSink sink)
         where TSink : struct, IPairSink
     {
+        var sorted = queue;
         for (var b = 0; b < bucketCount; b++)
         {
             var end = bucketStart[b + 1];
@@ -501,13 +506,7 @@ internal sealed class ContactGrid : IBroadPhase
                 var probe = new Probe(this, i);
                 var cx = sortedCellX[i];
                 var cz = sortedCellZ[i];
-                for (var j = i + 1; j < end; j++)
-                {
-                    if (sortedCellX[j] == cx && sortedCellZ[j] == cz)
-                    {
-                        sorted.TestOne(probe, j, ref sink);
-                    }
-                }
+                sorted.TestRun(probe, i + 1, end, cx, cz, ref sink);
 
                 // The forward half of the neighbourhood: every pair of neighbouring cells meets once.
                 Neighbour(ref sorted, probe, cx + 1, cz, ref sink);
@@ -516,20 +515,16 @@ internal sealed class ContactGrid : IBroadPhase
                 Neighbour(ref sorted, probe, cx + 1, cz + 1, ref sink);
             }
         }
+
+        queue = sorted;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Neighbour<TSink>(ref Sorted sorted, in Probe probe, int cx, int cz, ref TSink sink)
         where TSink : struct, IPairSink
     {
         var bucket = HashedBucket(cx, cz);
-        var end = bucketStart[bucket + 1];
-        for (var k = bucketStart[bucket]; k < end; k++)
-        {
-            if (sortedCellX[k] == cx && sortedCellZ[k] == cz)
-            {
-                sorted.TestOne(probe, k, ref sink);
-            }
-        }
+        sorted.TestRun(probe, bucketStart[bucket], bucketStart[bucket + 1], cx, cz, ref sink);
     }
 
     private void PairsWithLarge<TSink>(ref Sorted sorted, ShapeBounds shapes, int largeCount, int filed, ref TSink sink)
@@ -597,6 +592,8 @@ internal sealed class ContactGrid : IBroadPhase
         private readonly ref float minZ;
         private readonly ref float maxZ;
         private readonly ref int tags;
+        private readonly ref int cellX;
+        private readonly ref int cellZ;
         private readonly ref Vector256<int> packing;
         private readonly int[] first;
         private readonly int[] second;
@@ -611,6 +608,8 @@ internal sealed class ContactGrid : IBroadPhase
             minZ = ref MemoryMarshal.GetArrayDataReference(grid.minZ);
             maxZ = ref MemoryMarshal.GetArrayDataReference(grid.maxZ);
             tags = ref MemoryMarshal.GetArrayDataReference(grid.tags);
+            cellX = ref MemoryMarshal.GetArrayDataReference(grid.sortedCellX);
+            cellZ = ref MemoryMarshal.GetArrayDataReference(grid.sortedCellZ);
             packing = ref MemoryMarshal.GetArrayDataReference(Packing);
             first = grid.queuedFirst;
             second = grid.queuedSecond;
@@ -624,33 +623,45 @@ internal sealed class ContactGrid : IBroadPhase
         public void TestRun<TSink>(in Probe probe, int from, int to, ref TSink sink)
             where TSink : struct, IPairSink
         {
-            ref var firstQueued = ref MemoryMarshal.GetArrayDataReference(first);
-            ref var secondQueued = ref MemoryMarshal.GetArrayDataReference(second);
             for (var j = from; j < to; j += Lanes)
             {
-                if (queued > QueueSize - Lanes)
-                {
-                    Hand(first, second, queued, ref sink);
-                    queued = 0;
-                }
-
-                // Lanes past the run's end are cut without a branch: how long a run is, is a coin toss.
                 var tag = Vector256.LoadUnsafe(ref tags, (nuint)j);
-                var hits = Hits(probe, j, tag) & ((1u << Math.Min(to - j, Lanes)) - 1);
-                var origins = Vector256.ShiftRightLogical(tag, KindBits);
-                Vector256.ShuffleNative(origins, Unsafe.Add(ref packing, hits)).StoreUnsafe(ref secondQueued, (nuint)queued);
-                probe.Origin.StoreUnsafe(ref firstQueued, (nuint)queued);
-                queued += BitOperations.PopCount(hits);
+                Queue(probe, j, tag, Hits(probe, j, tag), to, ref sink);
             }
         }
 
-        public void TestOne<TSink>(in Probe probe, int j, ref TSink sink)
+        /// <summary>As <see cref="TestRun{TSink}(in Probe, int, int, ref TSink)"/>, counting only the candidates filed in cell (<paramref name="cx"/>, <paramref name="cz"/>).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void TestRun<TSink>(in Probe probe, int from, int to, int cx, int cz, ref TSink sink)
             where TSink : struct, IPairSink
         {
-            if ((Hits(probe, j, Vector256.LoadUnsafe(ref tags, (nuint)j)) & 1) != 0)
+            var column = Vector256.Create(cx);
+            var row = Vector256.Create(cz);
+            for (var j = from; j < to; j += Lanes)
             {
-                Queue(probe.Origin.ToScalar(), Unsafe.Add(ref tags, j) >> KindBits, ref sink);
+                var at = (nuint)j;
+                var tag = Vector256.LoadUnsafe(ref tags, at);
+                var inCell = Vector256.Equals(Vector256.LoadUnsafe(ref cellX, at), column) & Vector256.Equals(Vector256.LoadUnsafe(ref cellZ, at), row);
+                Queue(probe, j, tag, Hits(probe, j, tag) & inCell.ExtractMostSignificantBits(), to, ref sink);
             }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void Queue<TSink>(in Probe probe, int j, Vector256<int> tag, uint hits, int to, ref TSink sink)
+            where TSink : struct, IPairSink
+        {
+            if (queued > QueueSize - Lanes)
+            {
+                Hand(first, second, queued, ref sink);
+                queued = 0;
+            }
+
+            // Lanes past the run's end are cut without a branch: how long a run is, is a coin toss.
+            hits &= (1u << Math.Min(to - j, Lanes)) - 1;
+            var origins = Vector256.ShiftRightLogical(tag, KindBits);
+            Vector256.ShuffleNative(origins, Unsafe.Add(ref packing, hits)).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(second), (nuint)queued);
+            probe.Origin.StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(first), (nuint)queued);
+            queued += BitOperations.PopCount(hits);
         }
 
         public void Queue<TSink>(int a, int b, ref TSink sink)
