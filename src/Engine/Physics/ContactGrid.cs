@@ -316,7 +316,7 @@ internal sealed class ContactGrid : IBroadPhase
             var rows = MathF.Min((highZ - lowZ) * inverse, CellLimit);
             var width = (long)columns + 3;
             var area = width * ((long)rows + 2);
-            if (area <= (8L * filed) + 1024)
+            if (area <= (16L * filed) + 1024)
             {
                 dense = true;
                 denseOriginX = lowX;

@@ -85,9 +85,10 @@ public sealed class ContactGridTests
 
                 break;
             case "random clusters":
+                // Spread wide enough that the cells are hashed rather than laid out in rows.
                 for (var c = 0; c < 12; c++)
                 {
-                    var at = new Vector3(Next(random, -40, 40), 0, Next(random, -40, 40));
+                    var at = new Vector3(Next(random, -80, 80), 0, Next(random, -80, 80));
                     for (var i = 0; i < 60; i++)
                     {
                         var offset = new Vector3(Next(random, -2, 2), Next(random, -0.2f, 0.2f), Next(random, -2, 2));
