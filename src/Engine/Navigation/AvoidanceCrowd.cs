@@ -67,6 +67,7 @@ internal sealed class AvoidanceCrowd
     /// <summary>How far each agent steps apart from those it would overlap, worked out before any is applied.</summary>
     private float[] pushesX = new float[InitialCapacity];
     private float[] pushesZ = new float[InitialCapacity];
+    private Vector4[] landing = new Vector4[InitialCapacity];
 
     public AvoidanceCrowd() => runWorker = RunWorker;
 
@@ -216,29 +217,33 @@ internal sealed class AvoidanceCrowd
     /// </summary>
     private void SeparateOverlaps(float deltaTime)
     {
+        // Where each would land, its radius and its share of a push, packed: one read per neighbour.
+        for (var i = 0; i < Count; i++)
+        {
+            landing[i] = new Vector4(PositionX[i] + (NewVelocityX[i] * deltaTime), PositionZ[i] + (NewVelocityZ[i] * deltaTime), Radius[i], Avoids[i] ? 0.5f : 1f);
+        }
+
         var stride = maxNeighbours;
         for (var i = 0; i < Count; i++)
         {
             var pushX = 0f;
             var pushZ = 0f;
-            var x = PositionX[i] + (NewVelocityX[i] * deltaTime);
-            var z = PositionZ[i] + (NewVelocityZ[i] * deltaTime);
+            var here = landing[i];
             var end = (i * stride) + CloseCount[i];
             for (var n = i * stride; n < end; n++)
             {
-                var j = Close[n];
-                var dx = x - (PositionX[j] + (NewVelocityX[j] * deltaTime));
-                var dz = z - (PositionZ[j] + (NewVelocityZ[j] * deltaTime));
+                var there = landing[Close[n]];
+                var dx = here.X - there.X;
+                var dz = here.Y - there.Y;
                 var distanceSquared = (dx * dx) + (dz * dz);
-                var combined = Radius[i] + Radius[j];
+                var combined = here.Z + there.Z;
 
                 // On one spot there is no way apart to choose; avoidance parts those next step.
                 if (distanceSquared < combined * combined && distanceSquared > 1e-12f)
                 {
-                    var distance = MathF.Sqrt(distanceSquared);
-
                     // A neighbour that does not avoid leaves the whole push to us.
-                    var share = (Avoids[j] ? 0.5f : 1f) * PushPerStep * (combined - distance) / distance;
+                    var distance = MathF.Sqrt(distanceSquared);
+                    var share = there.W * PushPerStep * (combined - distance) / distance;
                     pushX += dx * share;
                     pushZ += dz * share;
                 }
@@ -304,6 +309,7 @@ internal sealed class AvoidanceCrowd
         Array.Resize(ref CloseCount, capacity);
         Array.Resize(ref pushesX, capacity);
         Array.Resize(ref pushesZ, capacity);
+        Array.Resize(ref landing, capacity);
         Array.Resize(ref Close, capacity * maxNeighbours);
     }
 

@@ -23,7 +23,7 @@ internal sealed class OrcaSolver
     private const float SameGoal = 0.25f;
 
     /// <summary>Margin on how far two agents can close in on each other in a step, at their top speeds.</summary>
-    private const float CloseReach = 2f;
+    private const float CloseReach = 1.25f;
 
     private readonly NeighbourSelection nearest;
     private readonly OrcaLine[] lines;
