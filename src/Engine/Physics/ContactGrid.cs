@@ -39,6 +39,9 @@ internal sealed class ContactGrid : IBroadPhase
     private const int AnyBit = 16;
     private const int TouchBits = Shape.TriggerFlag | Shape.SolidControllerFlag;
 
+    /// <summary>The most shapes a tag can tell apart.</summary>
+    private const int MaxShapes = int.MaxValue >> KindBits;
+
     // For each set of lanes that hit, the lanes to gather so that they come first, in order.
     private static readonly Vector256<int>[] Packing = BuildPacking();
 
@@ -77,6 +80,11 @@ internal sealed class ContactGrid : IBroadPhase
     public void FindPairs<TSink>(ShapeBounds shapes, ref TSink sink)
         where TSink : struct, IPairSink
     {
+        if (shapes.Count > MaxShapes)
+        {
+            throw new InvalidOperationException($"the contact grid tells at most {MaxShapes} shapes apart, and was given {shapes.Count}");
+        }
+
         Grow(shapes.Count);
         var filed = ChooseCells(shapes, out var largeCount);
         var bucketCount = SortIntoBuckets(shapes, filed);
