@@ -136,10 +136,13 @@ public class AvoidanceBenchmarks
 /// <summary>
 /// 1,000 agents of a charging crowd leaving in one step (a quarter of the crowd at 4,000, a
 /// tenth at 10,000), against 1,000 components that do nothing leaving. Each iteration
-/// starts with all of them back.
+/// starts with all of them back and one agent step taken, as members leave a fight right after
+/// the step that moved them; no full collection runs in between, which would leave them cold
+/// in a way a fight never does.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 40, invocationCount: 1)]
+[GcForce(false)]
 public class AgentRemovalBenchmarks
 {
     private const int Leaving = 1_000;
