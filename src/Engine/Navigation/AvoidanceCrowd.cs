@@ -69,6 +69,12 @@ internal sealed class AvoidanceCrowd
     private float[] pushesZ = new float[InitialCapacity];
     private Vector4[] landing = new Vector4[InitialCapacity];
 
+    /// <summary>
+    /// What neighbours read of each agent during the step, packed: one read per neighbour
+    /// instead of one per array, which a scattered pack pays for in cache misses.
+    /// </summary>
+    public NeighbourState[] Seen = new NeighbourState[InitialCapacity];
+
     public AvoidanceCrowd() => runWorker = RunWorker;
 
     public int Count { get; private set; }
@@ -191,6 +197,16 @@ internal sealed class AvoidanceCrowd
         for (var i = 0; i < Count; i++)
         {
             largest = MathF.Max(largest, Radius[i]);
+            Seen[i] = new NeighbourState
+            {
+                Position = new Vector2(PositionX[i], PositionZ[i]),
+                Velocity = new Vector2(VelocityX[i], VelocityZ[i]),
+                Radius = Radius[i],
+                MaxSpeed = MaxSpeed[i],
+
+                // One that does not avoid leaves the whole change to whoever meets it.
+                Share = Avoids[i] ? 0.5f : 1f,
+            };
         }
 
         SearchRange = MathF.Max(neighbourDistance, 4f * largest);
@@ -310,6 +326,7 @@ internal sealed class AvoidanceCrowd
         Array.Resize(ref pushesX, capacity);
         Array.Resize(ref pushesZ, capacity);
         Array.Resize(ref landing, capacity);
+        Array.Resize(ref Seen, capacity);
         Array.Resize(ref Close, capacity * maxNeighbours);
     }
 
@@ -322,4 +339,16 @@ internal sealed class AvoidanceCrowd
 
         return value;
     }
+}
+
+/// <summary>An agent as its neighbours see it during a step.</summary>
+internal struct NeighbourState
+{
+    public Vector2 Position;
+    public Vector2 Velocity;
+    public float Radius;
+    public float MaxSpeed;
+
+    /// <summary>How much of a change of course those meeting it take on themselves.</summary>
+    public float Share;
 }

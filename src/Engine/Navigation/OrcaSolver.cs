@@ -61,23 +61,23 @@ internal sealed class OrcaSolver
         var maxSpeed = crowd.MaxSpeed[agent];
         var invHorizon = 1f / crowd.TimeHorizon;
         var close = agent * crowd.MaxNeighbours;
+        var seen = crowd.Seen;
         for (var n = 0; n < count; n++)
         {
             var other = nearest.Agent(n);
-            var relativePosition = new Vector2(crowd.PositionX[other], crowd.PositionZ[other]) - position;
-            var relativeVelocity = velocity - new Vector2(crowd.VelocityX[other], crowd.VelocityZ[other]);
-            var combinedRadius = radius + crowd.Radius[other];
+            ref readonly var them = ref seen[other];
+            var relativePosition = them.Position - position;
+            var relativeVelocity = velocity - them.Velocity;
+            var combinedRadius = radius + them.Radius;
 
             // Only a neighbour near enough to end this step overlapping may need pushing away from.
-            var reach = combinedRadius + (CloseReach * (maxSpeed + crowd.MaxSpeed[other]) * deltaTime);
+            var reach = combinedRadius + (CloseReach * (maxSpeed + them.MaxSpeed) * deltaTime);
             if (nearest.DistanceSquared(n) < reach * reach)
             {
                 crowd.Close[close++] = other;
             }
 
-            // An agent that does not avoid leaves the whole change to us.
-            var share = crowd.Avoids[other] ? 0.5f : 1f;
-            lines[n] = HalfPlane(relativePosition, relativeVelocity, combinedRadius, nearest.DistanceSquared(n), invHorizon, 1f / deltaTime, velocity, share);
+            lines[n] = HalfPlane(relativePosition, relativeVelocity, combinedRadius, nearest.DistanceSquared(n), invHorizon, 1f / deltaTime, velocity, them.Share);
         }
 
         crowd.CloseCount[agent] = close - (agent * crowd.MaxNeighbours);
