@@ -135,12 +135,7 @@ internal sealed class ContactGrid : IBroadPhase
         var half = Vector256.Create(0.5f);
         var notFiled = Vector256.Create(-1f);
         var sums = Vector256<float>.Zero;
-        var filedLanes = Vector256<int>.Zero;
-        var widestLanes = Vector256<float>.Zero;
-        var lowXLanes = Vector256.Create(float.MaxValue);
-        var lowZLanes = lowXLanes;
-        var highXLanes = Vector256.Create(float.MinValue);
-        var highZLanes = highXLanes;
+        var extent = FiledExtent.Empty;
         var i = 0;
         for (; i + Lanes <= count; i += Lanes)
         {
@@ -157,21 +152,11 @@ internal sealed class ContactGrid : IBroadPhase
             x.StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(centersX), at);
             z.StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(centersZ), at);
             sums += footprint;
-            filedLanes -= ~skip.AsInt32();
-            widestLanes = Vector256.MaxNative(widestLanes, footprint);
-            lowXLanes = Vector256.MinNative(lowXLanes, Vector256.ConditionalSelect(skip, lowXLanes, x));
-            highXLanes = Vector256.MaxNative(highXLanes, Vector256.ConditionalSelect(skip, highXLanes, x));
-            lowZLanes = Vector256.MinNative(lowZLanes, Vector256.ConditionalSelect(skip, lowZLanes, z));
-            highZLanes = Vector256.MaxNative(highZLanes, Vector256.ConditionalSelect(skip, highZLanes, z));
+            extent.Add(skip, footprint, x, z);
         }
 
         var sum = Vector256.Sum(sums);
-        var filed = Vector256.Sum(filedLanes);
-        var widest = Max(widestLanes);
-        var lowX = Min(lowXLanes);
-        var highX = Max(highXLanes);
-        var lowZ = Min(lowZLanes);
-        var highZ = Max(highZLanes);
+        extent.Fold();
         for (; i < count; i++)
         {
             if (shapes.TouchesNothing(i))
@@ -187,38 +172,28 @@ internal sealed class ContactGrid : IBroadPhase
             centersX[i] = x;
             centersZ[i] = z;
             sum += footprint;
-            filed++;
-            widest = MathF.Max(widest, footprint);
-            lowX = MathF.Min(lowX, x);
-            highX = MathF.Max(highX, x);
-            lowZ = MathF.Min(lowZ, z);
-            highZ = MathF.Max(highZ, z);
+            extent.Add(footprint, x, z);
         }
 
         largeCount = 0;
-        var largeFrom = filed == 0 ? 0f : LargeFactor * (sum / filed);
-        if (widest > largeFrom)
+        var largeFrom = extent.Filed == 0 ? 0f : LargeFactor * (sum / extent.Filed);
+        if (extent.Widest > largeFrom)
         {
-            filed = SetLargeApart(shapes.Count, largeFrom, out largeCount, out widest, out lowX, out highX, out lowZ, out highZ);
+            extent = SetLargeApart(shapes.Count, largeFrom, out largeCount);
         }
 
-        CellSize = MathF.Max(widest * CellMargin, MinCellSize);
-        ChooseLayout(filed, lowX, highX, lowZ, highZ);
-        return filed;
+        CellSize = MathF.Max(extent.Widest * CellMargin, MinCellSize);
+        ChooseLayout(extent.Filed, extent.LowX, extent.HighX, extent.LowZ, extent.HighZ);
+        return extent.Filed;
     }
 
     /// <summary>Lists the shapes wider than <paramref name="largeFrom"/>, takes them out of filing and measures the rest again.</summary>
-    private int SetLargeApart(int count, float largeFrom, out int largeCount, out float widest, out float lowX, out float highX, out float lowZ, out float highZ)
+    private FiledExtent SetLargeApart(int count, float largeFrom, out int largeCount)
     {
         largeCount = 0;
         var limit = Vector256.Create(largeFrom);
         var notFiled = Vector256.Create(-1f);
-        var filedLanes = Vector256<int>.Zero;
-        var widestLanes = Vector256<float>.Zero;
-        var lowXLanes = Vector256.Create(float.MaxValue);
-        var lowZLanes = lowXLanes;
-        var highXLanes = Vector256.Create(float.MinValue);
-        var highZLanes = highXLanes;
+        var extent = FiledExtent.Empty;
         var i = 0;
         for (; i + Lanes <= count; i += Lanes)
         {
@@ -238,22 +213,10 @@ internal sealed class ContactGrid : IBroadPhase
             }
 
             var skip = Vector256.LessThan(footprint, Vector256<float>.Zero) | wide;
-            var x = Load(centersX, at);
-            var z = Load(centersZ, at);
-            filedLanes -= ~skip.AsInt32();
-            widestLanes = Vector256.MaxNative(widestLanes, Vector256.AndNot(footprint, skip));
-            lowXLanes = Vector256.MinNative(lowXLanes, Vector256.ConditionalSelect(skip, lowXLanes, x));
-            highXLanes = Vector256.MaxNative(highXLanes, Vector256.ConditionalSelect(skip, highXLanes, x));
-            lowZLanes = Vector256.MinNative(lowZLanes, Vector256.ConditionalSelect(skip, lowZLanes, z));
-            highZLanes = Vector256.MaxNative(highZLanes, Vector256.ConditionalSelect(skip, highZLanes, z));
+            extent.Add(skip, Vector256.AndNot(footprint, skip), Load(centersX, at), Load(centersZ, at));
         }
 
-        var filed = Vector256.Sum(filedLanes);
-        widest = Max(widestLanes);
-        lowX = Min(lowXLanes);
-        highX = Max(highXLanes);
-        lowZ = Min(lowZLanes);
-        highZ = Max(highZLanes);
+        extent.Fold();
         for (; i < count; i++)
         {
             var footprint = footprints[i];
@@ -269,15 +232,10 @@ internal sealed class ContactGrid : IBroadPhase
                 continue;
             }
 
-            filed++;
-            widest = MathF.Max(widest, footprint);
-            lowX = MathF.Min(lowX, centersX[i]);
-            highX = MathF.Max(highX, centersX[i]);
-            lowZ = MathF.Min(lowZ, centersZ[i]);
-            highZ = MathF.Max(highZ, centersZ[i]);
+            extent.Add(footprint, centersX[i], centersZ[i]);
         }
 
-        return filed;
+        return extent;
     }
 
     private void ListLarge(int i, ref int largeCount)
@@ -288,18 +246,6 @@ internal sealed class ContactGrid : IBroadPhase
         }
 
         large[largeCount++] = i;
-    }
-
-    private static float Min(Vector256<float> lanes)
-    {
-        var pairs = Vector128.MinNative(lanes.GetLower(), lanes.GetUpper());
-        return MathF.Min(MathF.Min(pairs[0], pairs[1]), MathF.Min(pairs[2], pairs[3]));
-    }
-
-    private static float Max(Vector256<float> lanes)
-    {
-        var pairs = Vector128.MaxNative(lanes.GetLower(), lanes.GetUpper());
-        return MathF.Max(MathF.Max(pairs[0], pairs[1]), MathF.Max(pairs[2], pairs[3]));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -752,6 +698,80 @@ internal sealed class ContactGrid : IBroadPhase
             MaxZ = Vector256.Create(shapes.MaxZ[i]);
             Wants = Vector256.Create(WantsOf(shapes.Flags[i]));
             Origin = Vector256.Create(i);
+        }
+    }
+
+    /// <summary>
+    /// How many shapes are filed, the widest footprint among them and the span of their
+    /// centres: gathered eight at a time, then folded and finished one shape at a time.
+    /// </summary>
+    private struct FiledExtent
+    {
+        public int Filed;
+        public float Widest;
+        public float LowX;
+        public float HighX;
+        public float LowZ;
+        public float HighZ;
+        private Vector256<int> filedLanes;
+        private Vector256<float> widestLanes;
+        private Vector256<float> lowXLanes;
+        private Vector256<float> highXLanes;
+        private Vector256<float> lowZLanes;
+        private Vector256<float> highZLanes;
+
+        public static FiledExtent Empty => new()
+        {
+            lowXLanes = Vector256.Create(float.MaxValue),
+            lowZLanes = Vector256.Create(float.MaxValue),
+            highXLanes = Vector256.Create(float.MinValue),
+            highZLanes = Vector256.Create(float.MinValue),
+        };
+
+        /// <summary>Eight shapes; lanes set in <paramref name="skip"/> are not filed and must have a footprint of 0.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Add(Vector256<float> skip, Vector256<float> footprint, Vector256<float> x, Vector256<float> z)
+        {
+            filedLanes -= ~skip.AsInt32();
+            widestLanes = Vector256.MaxNative(widestLanes, footprint);
+            lowXLanes = Vector256.MinNative(lowXLanes, Vector256.ConditionalSelect(skip, lowXLanes, x));
+            highXLanes = Vector256.MaxNative(highXLanes, Vector256.ConditionalSelect(skip, highXLanes, x));
+            lowZLanes = Vector256.MinNative(lowZLanes, Vector256.ConditionalSelect(skip, lowZLanes, z));
+            highZLanes = Vector256.MaxNative(highZLanes, Vector256.ConditionalSelect(skip, highZLanes, z));
+        }
+
+        /// <summary>Ends the eight-at-a-time part: the lanes become the figures.</summary>
+        public void Fold()
+        {
+            Filed = Vector256.Sum(filedLanes);
+            Widest = Max(widestLanes);
+            LowX = Min(lowXLanes);
+            HighX = Max(highXLanes);
+            LowZ = Min(lowZLanes);
+            HighZ = Max(highZLanes);
+        }
+
+        /// <summary>One filed shape, after <see cref="Fold"/>.</summary>
+        public void Add(float footprint, float x, float z)
+        {
+            Filed++;
+            Widest = MathF.Max(Widest, footprint);
+            LowX = MathF.Min(LowX, x);
+            HighX = MathF.Max(HighX, x);
+            LowZ = MathF.Min(LowZ, z);
+            HighZ = MathF.Max(HighZ, z);
+        }
+
+        private static float Min(Vector256<float> lanes)
+        {
+            var pairs = Vector128.MinNative(lanes.GetLower(), lanes.GetUpper());
+            return MathF.Min(MathF.Min(pairs[0], pairs[1]), MathF.Min(pairs[2], pairs[3]));
+        }
+
+        private static float Max(Vector256<float> lanes)
+        {
+            var pairs = Vector128.MaxNative(lanes.GetLower(), lanes.GetUpper());
+            return MathF.Max(MathF.Max(pairs[0], pairs[1]), MathF.Max(pairs[2], pairs[3]));
         }
     }
 }
