@@ -65,10 +65,14 @@ internal sealed class ContactGrid : IBroadPhase
     private readonly int[] queuedFirst = new int[QueueSize + Lanes];
     private readonly int[] queuedSecond = new int[QueueSize + Lanes];
 
+    // The occupied cells of the row layout, in cell order, so empty ones cost no visit.
+    private int[] occupied = new int[257];
+    private int occupiedCount;
     private int[] bucketStart = new int[34];
     private int[] large = new int[16];
     private uint bucketMask;
     private bool dense;
+    private bool level;
     private float denseOriginX;
     private float denseOriginZ;
     private int denseWidth;
@@ -87,19 +91,33 @@ internal sealed class ContactGrid : IBroadPhase
 
         Grow(shapes.Count);
         var filed = ChooseCells(shapes, out var largeCount);
-        var bucketCount = SortIntoBuckets(shapes, filed);
         var sorted = new Sorted(this);
-        if (dense)
+        if (level)
         {
-            PairsInRows(ref sorted, bucketCount, ref sink);
+            FindFiledPairs<GroundTest, TSink>(ref sorted, shapes, filed, ref sink);
         }
         else
         {
-            PairsInHashedCells(ref sorted, bucketCount, ref sink);
+            FindFiledPairs<FullTest, TSink>(ref sorted, shapes, filed, ref sink);
         }
 
-        PairsWithLarge(ref sorted, shapes, largeCount, filed, ref sink);
+        PairsWithLarge(ref sorted, shapes, largeCount, ref sink);
         sorted.Flush(ref sink);
+    }
+
+    private void FindFiledPairs<TTest, TSink>(ref Sorted sorted, ShapeBounds shapes, int filed, ref TSink sink)
+        where TTest : struct, ITest
+        where TSink : struct, IPairSink
+    {
+        var bucketCount = SortIntoBuckets<TTest>(shapes, filed);
+        if (dense)
+        {
+            PairsInRows<TTest, TSink>(ref sorted, ref sink);
+        }
+        else
+        {
+            PairsInHashedCells<TTest, TSink>(ref sorted, bucketCount, ref sink);
+        }
     }
 
     private void Grow(int count)
@@ -120,6 +138,7 @@ internal sealed class ContactGrid : IBroadPhase
             tags = new int[size + Lanes];
             sortedCellX = new int[size + Lanes];
             sortedCellZ = new int[size + Lanes];
+            occupied = new int[size + 1];
         }
     }
 
@@ -140,7 +159,8 @@ internal sealed class ContactGrid : IBroadPhase
         for (; i + Lanes <= count; i += Lanes)
         {
             var at = (nuint)i;
-            var skip = Vector256.Equals(Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(shapes.Flags), at) & none, none).AsSingle();
+            var flags = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(shapes.Flags), at);
+            var skip = Vector256.Equals(flags & none, none).AsSingle();
             var shapeMinX = Load(shapes.MinX, at);
             var shapeMaxX = Load(shapes.MaxX, at);
             var shapeMinZ = Load(shapes.MinZ, at);
@@ -153,6 +173,7 @@ internal sealed class ContactGrid : IBroadPhase
             z.StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(centersZ), at);
             sums += footprint;
             extent.Add(skip, footprint, x, z);
+            extent.AddHeights(skip, Load(shapes.MinY, at), Load(shapes.MaxY, at), flags);
         }
 
         var sum = Vector256.Sum(sums);
@@ -173,23 +194,26 @@ internal sealed class ContactGrid : IBroadPhase
             centersZ[i] = z;
             sum += footprint;
             extent.Add(footprint, x, z);
+            extent.AddHeights(shapes.MinY[i], shapes.MaxY[i], shapes.Flags[i]);
         }
 
         largeCount = 0;
         var largeFrom = extent.Filed == 0 ? 0f : LargeFactor * (sum / extent.Filed);
         if (extent.Widest > largeFrom)
         {
-            extent = SetLargeApart(shapes.Count, largeFrom, out largeCount);
+            extent = SetLargeApart(shapes, largeFrom, out largeCount);
         }
 
+        level = extent.OneLevel;
         CellSize = MathF.Max(extent.Widest * CellMargin, MinCellSize);
         ChooseLayout(extent.Filed, extent.LowX, extent.HighX, extent.LowZ, extent.HighZ);
         return extent.Filed;
     }
 
     /// <summary>Lists the shapes wider than <paramref name="largeFrom"/>, takes them out of filing and measures the rest again.</summary>
-    private FiledExtent SetLargeApart(int count, float largeFrom, out int largeCount)
+    private FiledExtent SetLargeApart(ShapeBounds shapes, float largeFrom, out int largeCount)
     {
+        var count = shapes.Count;
         largeCount = 0;
         var limit = Vector256.Create(largeFrom);
         var notFiled = Vector256.Create(-1f);
@@ -214,6 +238,7 @@ internal sealed class ContactGrid : IBroadPhase
 
             var skip = Vector256.LessThan(footprint, Vector256<float>.Zero) | wide;
             extent.Add(skip, Vector256.AndNot(footprint, skip), Load(centersX, at), Load(centersZ, at));
+            extent.AddHeights(skip, Load(shapes.MinY, at), Load(shapes.MaxY, at), Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(shapes.Flags), at));
         }
 
         extent.Fold();
@@ -233,6 +258,7 @@ internal sealed class ContactGrid : IBroadPhase
             }
 
             extent.Add(footprint, centersX[i], centersZ[i]);
+            extent.AddHeights(shapes.MinY[i], shapes.MaxY[i], shapes.Flags[i]);
         }
 
         return extent;
@@ -290,7 +316,8 @@ internal sealed class ContactGrid : IBroadPhase
         bucketMask = (1u << bits) - 1;
     }
 
-    private int SortIntoBuckets(ShapeBounds shapes, int filed)
+    private int SortIntoBuckets<TTest>(ShapeBounds shapes, int filed)
+        where TTest : struct, ITest
     {
         var bucketCount = dense ? denseArea : filed == 0 ? 0 : (int)bucketMask + 1;
         if (bucketStart.Length < bucketCount + 2)
@@ -312,13 +339,32 @@ internal sealed class ContactGrid : IBroadPhase
         }
 
         var running = 0;
-        for (var b = 2; b < bucketCount + 2; b++)
+        if (dense)
         {
-            running += bucketStart[b];
-            bucketStart[b] = running;
+            // Every cell is written down and only an occupied one kept, without a branch: most
+            // cells of a scattered field are empty.
+            var n = 0;
+            for (var b = 2; b < bucketCount + 2; b++)
+            {
+                var inCell = bucketStart[b];
+                occupied[n] = b - 2;
+                n += (int)((uint)-inCell >> 31);
+                running += inCell;
+                bucketStart[b] = running;
+            }
+
+            occupiedCount = n;
+        }
+        else
+        {
+            for (var b = 2; b < bucketCount + 2; b++)
+            {
+                running += bucketStart[b];
+                bucketStart[b] = running;
+            }
         }
 
-        Scatter(shapes);
+        Scatter<TTest>(shapes);
         return bucketCount;
     }
 
@@ -375,7 +421,8 @@ internal sealed class ContactGrid : IBroadPhase
     }
 
     /// <summary>Files every shape at its place in cell order, reading the shapes in the order given.</summary>
-    private void Scatter(ShapeBounds shapes)
+    private void Scatter<TTest>(ShapeBounds shapes)
+        where TTest : struct, ITest
     {
         var inverse = 1f / CellSize;
         var flags = shapes.Flags;
@@ -396,8 +443,12 @@ internal sealed class ContactGrid : IBroadPhase
             var at = bucketStart[bucket + 1]++;
             minX[at] = shapeMinX[i];
             maxX[at] = shapeMaxX[i];
-            minY[at] = shapeMinY[i];
-            maxY[at] = shapeMaxY[i];
+            if (TTest.HeightsAndKinds)
+            {
+                minY[at] = shapeMinY[i];
+                maxY[at] = shapeMaxY[i];
+            }
+
             minZ[at] = shapeMinZ[i];
             maxZ[at] = shapeMaxZ[i];
             tags[at] = (i << KindBits) | (flags[i] & TouchBits) | AnyBit;
@@ -415,29 +466,26 @@ internal sealed class ContactGrid : IBroadPhase
     /// Compact layout: a cell meets its right neighbour (the next bucket) and the three cells
     /// above it (one run of three buckets); the empty border keeps every run inside its row.
     /// </summary>
-    private void PairsInRows<TSink>(ref Sorted queue, int bucketCount, ref TSink sink)
+    private void PairsInRows<TTest, TSink>(ref Sorted queue, ref TSink sink)
+        where TTest : struct, ITest
         where TSink : struct, IPairSink
     {
         // A copy of its own, which the search can keep in registers.
         var sorted = queue;
         var width = denseWidth;
-        for (var b = 0; b < bucketCount - width; b++)
+        for (var k = 0; k < occupiedCount; k++)
         {
+            var b = occupied[k];
             var start = bucketStart[b];
             var end = bucketStart[b + 1];
-            if (start == end)
-            {
-                continue;
-            }
-
             var rightEnd = bucketStart[b + 2];
             var aboveStart = bucketStart[b + width - 1];
             var aboveEnd = bucketStart[b + width + 2];
             for (var i = start; i < end; i++)
             {
                 var probe = new Probe(this, i);
-                sorted.TestRun(probe, i + 1, rightEnd, ref sink);
-                sorted.TestRun(probe, aboveStart, aboveEnd, ref sink);
+                sorted.TestRun<TTest, TSink>(probe, i + 1, rightEnd, ref sink);
+                sorted.TestRun<TTest, TSink>(probe, aboveStart, aboveEnd, ref sink);
             }
         }
 
@@ -448,7 +496,8 @@ internal sealed class ContactGrid : IBroadPhase
     /// Sparse layout: a bucket may hold several cells, so each run of candidates is one bucket
     /// and only the lanes in the wanted cell count.
     /// </summary>
-    private void PairsInHashedCells<TSink>(ref Sorted queue, int bucketCount, ref TSink sink)
+    private void PairsInHashedCells<TTest, TSink>(ref Sorted queue, int bucketCount, ref TSink sink)
+        where TTest : struct, ITest
         where TSink : struct, IPairSink
     {
         var sorted = queue;
@@ -460,13 +509,13 @@ internal sealed class ContactGrid : IBroadPhase
                 var probe = new Probe(this, i);
                 var cx = sortedCellX[i];
                 var cz = sortedCellZ[i];
-                sorted.TestRun(probe, i + 1, end, cx, cz, ref sink);
+                sorted.TestRun<TTest, TSink>(probe, i + 1, end, cx, cz, ref sink);
 
                 // The forward half of the neighbourhood: every pair of neighbouring cells meets once.
-                Neighbour(ref sorted, probe, cx + 1, cz, ref sink);
-                Neighbour(ref sorted, probe, cx - 1, cz + 1, ref sink);
-                Neighbour(ref sorted, probe, cx, cz + 1, ref sink);
-                Neighbour(ref sorted, probe, cx + 1, cz + 1, ref sink);
+                Neighbour<TTest, TSink>(ref sorted, probe, cx + 1, cz, ref sink);
+                Neighbour<TTest, TSink>(ref sorted, probe, cx - 1, cz + 1, ref sink);
+                Neighbour<TTest, TSink>(ref sorted, probe, cx, cz + 1, ref sink);
+                Neighbour<TTest, TSink>(ref sorted, probe, cx + 1, cz + 1, ref sink);
             }
         }
 
@@ -474,20 +523,21 @@ internal sealed class ContactGrid : IBroadPhase
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Neighbour<TSink>(ref Sorted sorted, in Probe probe, int cx, int cz, ref TSink sink)
+    private void Neighbour<TTest, TSink>(ref Sorted sorted, in Probe probe, int cx, int cz, ref TSink sink)
+        where TTest : struct, ITest
         where TSink : struct, IPairSink
     {
         var bucket = HashedBucket(cx, cz);
-        sorted.TestRun(probe, bucketStart[bucket], bucketStart[bucket + 1], cx, cz, ref sink);
+        sorted.TestRun<TTest, TSink>(probe, bucketStart[bucket], bucketStart[bucket + 1], cx, cz, ref sink);
     }
 
-    private void PairsWithLarge<TSink>(ref Sorted sorted, ShapeBounds shapes, int largeCount, int filed, ref TSink sink)
+    private void PairsWithLarge<TSink>(ref Sorted sorted, ShapeBounds shapes, int largeCount, ref TSink sink)
         where TSink : struct, IPairSink
     {
         for (var l = 0; l < largeCount; l++)
         {
             var big = large[l];
-            sorted.TestRun(new Probe(shapes, big), 0, filed, ref sink);
+            sorted.TestFiled(new Probe(shapes, big), shapes, footprints, ref sink);
             for (var k = l + 1; k < largeCount; k++)
             {
                 var other = large[k];
@@ -574,19 +624,21 @@ internal sealed class ContactGrid : IBroadPhase
         /// that <paramref name="probe"/> can touch, eight at a time, in run order.
         /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void TestRun<TSink>(in Probe probe, int from, int to, ref TSink sink)
+        public void TestRun<TTest, TSink>(in Probe probe, int from, int to, ref TSink sink)
+            where TTest : struct, ITest
             where TSink : struct, IPairSink
         {
             for (var j = from; j < to; j += Lanes)
             {
                 var tag = Vector256.LoadUnsafe(ref tags, (nuint)j);
-                Queue(probe, j, tag, Hits(probe, j, tag), to, ref sink);
+                Queue(probe, j, Vector256.ShiftRightLogical(tag, KindBits), Hits<TTest>(probe, j, tag), to, ref sink);
             }
         }
 
-        /// <summary>As <see cref="TestRun{TSink}(in Probe, int, int, ref TSink)"/>, counting only the candidates filed in cell (<paramref name="cx"/>, <paramref name="cz"/>).</summary>
+        /// <summary>As <see cref="TestRun{TTest, TSink}(in Probe, int, int, ref TSink)"/>, counting only the candidates filed in cell (<paramref name="cx"/>, <paramref name="cz"/>).</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void TestRun<TSink>(in Probe probe, int from, int to, int cx, int cz, ref TSink sink)
+        public void TestRun<TTest, TSink>(in Probe probe, int from, int to, int cx, int cz, ref TSink sink)
+            where TTest : struct, ITest
             where TSink : struct, IPairSink
         {
             var column = Vector256.Create(cx);
@@ -596,12 +648,51 @@ internal sealed class ContactGrid : IBroadPhase
                 var at = (nuint)j;
                 var tag = Vector256.LoadUnsafe(ref tags, at);
                 var inCell = Vector256.Equals(Vector256.LoadUnsafe(ref cellX, at), column) & Vector256.Equals(Vector256.LoadUnsafe(ref cellZ, at), row);
-                Queue(probe, j, tag, Hits(probe, j, tag) & inCell.ExtractMostSignificantBits(), to, ref sink);
+                Queue(probe, j, Vector256.ShiftRightLogical(tag, KindBits), Hits<TTest>(probe, j, tag) & inCell.ExtractMostSignificantBits(), to, ref sink);
+            }
+        }
+
+        /// <summary>
+        /// Queues every filed shape that <paramref name="probe"/> (a large one, not filed) can
+        /// touch, reading the shapes in the order given: a shape is filed while its footprint is
+        /// not below zero.
+        /// </summary>
+        public void TestFiled<TSink>(in Probe probe, ShapeBounds shapes, float[] footprints, ref TSink sink)
+            where TSink : struct, IPairSink
+        {
+            var count = shapes.Count;
+            var any = Vector256.Create(AnyBit);
+            var touchBits = Vector256.Create(TouchBits);
+            var lanes = Vector256<int>.Indices;
+            var j = 0;
+            for (; j + Lanes <= count; j += Lanes)
+            {
+                var at = (nuint)j;
+                var inside =
+                    Vector256.LessThanOrEqual(Load(shapes.MinX, at), probe.MaxX) &
+                    Vector256.LessThanOrEqual(probe.MinX, Load(shapes.MaxX, at)) &
+                    Vector256.LessThanOrEqual(Load(shapes.MinZ, at), probe.MaxZ) &
+                    Vector256.LessThanOrEqual(probe.MinZ, Load(shapes.MaxZ, at)) &
+                    Vector256.LessThanOrEqual(Load(shapes.MinY, at), probe.MaxY) &
+                    Vector256.LessThanOrEqual(probe.MinY, Load(shapes.MaxY, at)) &
+                    ~Vector256.LessThan(Load(footprints, at), Vector256<float>.Zero);
+                var kind = ((Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(shapes.Flags), at) & touchBits) | any) & probe.Wants;
+                var touches = ~Vector256.Equals(kind, Vector256<int>.Zero);
+                Queue(probe, j, Vector256.Create(j) + lanes, (inside.AsInt32() & touches).ExtractMostSignificantBits(), count, ref sink);
+            }
+
+            var big = probe.Origin.ToScalar();
+            for (; j < count; j++)
+            {
+                if (!(footprints[j] < 0f) && shapes.Overlap(big, j) && PairFilter.CanInteract(shapes.Flags[big], shapes.Flags[j]))
+                {
+                    Queue(big, j, ref sink);
+                }
             }
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private void Queue<TSink>(in Probe probe, int j, Vector256<int> tag, uint hits, int to, ref TSink sink)
+        private void Queue<TSink>(in Probe probe, int j, Vector256<int> origins, uint hits, int to, ref TSink sink)
             where TSink : struct, IPairSink
         {
             if (queued > QueueSize - Lanes)
@@ -612,7 +703,6 @@ internal sealed class ContactGrid : IBroadPhase
 
             // Lanes past the run's end are cut without a branch: how long a run is, is a coin toss.
             hits &= (1u << Math.Min(to - j, Lanes)) - 1;
-            var origins = Vector256.ShiftRightLogical(tag, KindBits);
             Vector256.ShuffleNative(origins, Unsafe.Add(ref packing, hits)).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(second), (nuint)queued);
             probe.Origin.StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(first), (nuint)queued);
             queued += BitOperations.PopCount(hits);
@@ -645,14 +735,21 @@ internal sealed class ContactGrid : IBroadPhase
 
         /// <summary>Bit k set: the sorted shape at <paramref name="j"/> + k (tagged <paramref name="tag"/>) overlaps the probe's bounds and can touch it.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private readonly uint Hits(in Probe probe, int j, Vector256<int> tag)
+        private readonly uint Hits<TTest>(in Probe probe, int j, Vector256<int> tag)
+            where TTest : struct, ITest
         {
             var at = (nuint)j;
             var inside =
                 Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minX, at), probe.MaxX) &
                 Vector256.LessThanOrEqual(probe.MinX, Vector256.LoadUnsafe(ref maxX, at)) &
                 Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minZ, at), probe.MaxZ) &
-                Vector256.LessThanOrEqual(probe.MinZ, Vector256.LoadUnsafe(ref maxZ, at)) &
+                Vector256.LessThanOrEqual(probe.MinZ, Vector256.LoadUnsafe(ref maxZ, at));
+            if (!TTest.HeightsAndKinds)
+            {
+                return inside.ExtractMostSignificantBits();
+            }
+
+            inside &=
                 Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minY, at), probe.MaxY) &
                 Vector256.LessThanOrEqual(probe.MinY, Vector256.LoadUnsafe(ref maxY, at));
             var kind = tag & probe.Wants;
@@ -701,9 +798,32 @@ internal sealed class ContactGrid : IBroadPhase
         }
     }
 
+    /// <summary>What a candidate is tested on besides its ground bounds.</summary>
+    private interface ITest
+    {
+        /// <summary>Whether heights and what the two shapes can touch need testing.</summary>
+        static abstract bool HeightsAndKinds { get; }
+    }
+
+    /// <summary>Shapes of every height and kind.</summary>
+    private struct FullTest : ITest
+    {
+        public static bool HeightsAndKinds => true;
+    }
+
     /// <summary>
-    /// How many shapes are filed, the widest footprint among them and the span of their
-    /// centres: gathered eight at a time, then folded and finished one shape at a time.
+    /// A crowd on one level: every filed shape's height range holds a common level and each is a
+    /// trigger or a controller, so any two overlap in height and can touch; ground bounds decide.
+    /// </summary>
+    private struct GroundTest : ITest
+    {
+        public static bool HeightsAndKinds => false;
+    }
+
+    /// <summary>
+    /// How many shapes are filed, the widest footprint among them, the span of their centres and
+    /// whether they stand on one level: gathered eight at a time, then folded and finished one
+    /// shape at a time.
     /// </summary>
     private struct FiledExtent
     {
@@ -719,6 +839,12 @@ internal sealed class ContactGrid : IBroadPhase
         private Vector256<float> highXLanes;
         private Vector256<float> lowZLanes;
         private Vector256<float> highZLanes;
+        private Vector256<float> topLowLanes;
+        private Vector256<float> bottomHighLanes;
+        private Vector256<int> offLevelLanes;
+        private float topLow;
+        private float bottomHigh;
+        private bool offLevel;
 
         public static FiledExtent Empty => new()
         {
@@ -726,7 +852,15 @@ internal sealed class ContactGrid : IBroadPhase
             lowZLanes = Vector256.Create(float.MaxValue),
             highXLanes = Vector256.Create(float.MinValue),
             highZLanes = Vector256.Create(float.MinValue),
+            topLowLanes = Vector256.Create(float.MinValue),
+            bottomHighLanes = Vector256.Create(float.MaxValue),
         };
+
+        /// <summary>
+        /// Whether every two filed shapes overlap in height (the highest bottom is not above the
+        /// lowest top) and can touch (each is a trigger or a controller).
+        /// </summary>
+        public readonly bool OneLevel => !offLevel && topLow <= bottomHigh;
 
         /// <summary>Eight shapes; lanes set in <paramref name="skip"/> are not filed and must have a footprint of 0.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -740,6 +874,18 @@ internal sealed class ContactGrid : IBroadPhase
             highZLanes = Vector256.MaxNative(highZLanes, Vector256.ConditionalSelect(skip, highZLanes, z));
         }
 
+        /// <summary>The heights and flags of the eight shapes given to <see cref="Add(Vector256{float}, Vector256{float}, Vector256{float}, Vector256{float})"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void AddHeights(Vector256<float> skip, Vector256<float> minY, Vector256<float> maxY, Vector256<int> flags)
+        {
+            topLowLanes = Vector256.MaxNative(topLowLanes, Vector256.ConditionalSelect(skip, topLowLanes, minY));
+            bottomHighLanes = Vector256.MinNative(bottomHighLanes, Vector256.ConditionalSelect(skip, bottomHighLanes, maxY));
+
+            // A height range that is not one (unordered, or not a number) rules the level out too.
+            var off = ~Vector256.LessThanOrEqual(minY, maxY).AsInt32() | Vector256.Equals(flags & Vector256.Create(TouchBits), Vector256<int>.Zero);
+            offLevelLanes |= Vector256.AndNot(off, skip.AsInt32());
+        }
+
         /// <summary>Ends the eight-at-a-time part: the lanes become the figures.</summary>
         public void Fold()
         {
@@ -749,6 +895,9 @@ internal sealed class ContactGrid : IBroadPhase
             HighX = Max(highXLanes);
             LowZ = Min(lowZLanes);
             HighZ = Max(highZLanes);
+            topLow = Max(topLowLanes);
+            bottomHigh = Min(bottomHighLanes);
+            offLevel = offLevelLanes != Vector256<int>.Zero;
         }
 
         /// <summary>One filed shape, after <see cref="Fold"/>.</summary>
@@ -760,6 +909,14 @@ internal sealed class ContactGrid : IBroadPhase
             HighX = MathF.Max(HighX, x);
             LowZ = MathF.Min(LowZ, z);
             HighZ = MathF.Max(HighZ, z);
+        }
+
+        /// <summary>The height and flags of the one shape given to <see cref="Add(float, float, float)"/>.</summary>
+        public void AddHeights(float minY, float maxY, int flags)
+        {
+            topLow = MathF.Max(topLow, minY);
+            bottomHigh = MathF.Min(bottomHigh, maxY);
+            offLevel |= !(minY <= maxY) || (flags & TouchBits) == 0;
         }
 
         private static float Min(Vector256<float> lanes)
