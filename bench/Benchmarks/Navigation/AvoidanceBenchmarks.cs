@@ -138,10 +138,13 @@ public class AvoidanceBenchmarks
 /// tenth at 10,000), against 1,000 components that do nothing leaving. Each iteration
 /// starts with all of them back and one agent step taken, as members leave a fight right after
 /// the step that moved them; no full collection runs in between, which would leave them cold
-/// in a way a fight never does.
+/// in a way a fight never does. One leave per iteration is too little for the runtime to
+/// finish optimising the leaving code within a few warm-up iterations (it waits for the code
+/// to settle, then recompiles in the background), so the warm-up runs long enough that only
+/// the code a long fight runs is measured.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 40, invocationCount: 1)]
+[SimpleJob(launchCount: 1, warmupCount: 200, iterationCount: 40, invocationCount: 1)]
 [GcForce(false)]
 public class AgentRemovalBenchmarks
 {
