@@ -142,20 +142,19 @@ public sealed class AgentSystem
     }
 
     /// <summary>
-    /// Takes the agent out at once; its slot is closed up by the next step, which walks every
-    /// agent anyway, so a whole crowd can leave in one frame for a few writes per agent.
+    /// Takes the agent out at once: it gives up its slot, which the next step (walking every
+    /// agent anyway) sees no longer holds it and closes up. Leaving writes only the agent, so a
+    /// whole crowd can leave in one frame for a couple of writes each.
     /// </summary>
     internal void Remove(NavAgent agent)
     {
-        var slot = agent.slot;
-        if (slot < 0)
+        if (agent.slot < 0)
         {
             return;
         }
 
-        agents[slot] = null;
-        departed++;
         agent.slot = -1;
+        departed++;
     }
 
     /// <summary>Moves the agent's destination onto the walkable area and notes its polygon.</summary>
@@ -181,8 +180,9 @@ public sealed class AgentSystem
         var kept = 0;
         for (var i = 0; i < crowd.Count; i++)
         {
+            // One that left, even if it came back into a later slot since.
             var agent = agents[i];
-            if (agent is null)
+            if (agent is null || agent.slot != i)
             {
                 continue;
             }

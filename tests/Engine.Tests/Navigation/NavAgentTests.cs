@@ -181,6 +181,44 @@ public sealed class NavAgentTests
     }
 
     [Fact]
+    public void Agents_leaving_and_coming_back_within_one_frame_count_and_walk_once()
+    {
+        var host = new HeadlessHost(new Runtime(1));
+        var agents = new List<NavAgent>();
+        for (var i = 0; i < 4; i++)
+        {
+            var agent = Agent($"a{i}", new Vector3(i * 3, 0, 0));
+            agent.SetDestination(new Vector3(i * 3, 0, 10));
+            agents.Add(agent);
+        }
+
+        host.RunSeconds(1);
+        var back = agents[0];
+        var gone = agents[1];
+        back.Enabled = false;
+        back.Enabled = true;
+        gone.Enabled = false;
+        gone.Enabled = true;
+        gone.Enabled = false;
+        var left = gone.Transform.Position;
+        Assert.Equal(3, host.Runtime.Agents.AgentCount);
+
+        host.RunSeconds(6);
+
+        Assert.Equal(3, host.Runtime.Agents.AgentCount);
+        Assert.Equal(left, gone.Transform.Position);
+        foreach (var agent in agents.Where(a => a != gone))
+        {
+            Assert.True(Flat(agent.Transform.Position, agent.Destination) < 0.05f, $"{agent.Name} ended at {agent.Transform.Position}");
+        }
+
+        // A second leave of the one that came back takes it out for good.
+        back.Enabled = false;
+        host.RunSeconds(0.5f);
+        Assert.Equal(2, host.Runtime.Agents.AgentCount);
+    }
+
+    [Fact]
     public void Agents_that_stay_move_alike_whatever_order_the_others_leave_in()
     {
         static (HeadlessHost Host, List<NavAgent> Agents) Ring()
