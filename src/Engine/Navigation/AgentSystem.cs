@@ -30,7 +30,7 @@ public sealed class AgentSystem
     private readonly AvoidanceCrowd crowd = new();
     private readonly ParentSpace parentSpace = new();
     private readonly List<WalkableArea> areas = [];
-    /// <summary>By crowd slot; empty for an agent that left since the last step.</summary>
+    /// <summary>By crowd slot; an agent that left since the last step stays until then, its own slot no longer this one.</summary>
     private NavAgent?[] agents = new NavAgent?[64];
     private float[] heights = new float[64];
     private WalkableSurface? surface;
