@@ -44,11 +44,13 @@ internal sealed class ContactGrid : IBroadPhase
 
     // For each set of lanes that hit, the lanes to gather so that they come first, in order.
     private static readonly Vector256<int>[] Packing = BuildPacking();
+    private static readonly Vector128<int>[] PackingOfFour = BuildPackingOfFour();
 
     private float[] footprints = new float[256];
     private float[] centersX = new float[256];
     private float[] centersZ = new float[256];
     private int[] bucketOf = new int[256];
+    private int[] rank = new int[256];
 
     // The filed shapes in cell order, with room for one vector read past the last.
     private float[] minX = new float[256 + Lanes];
@@ -61,12 +63,16 @@ internal sealed class ContactGrid : IBroadPhase
     private int[] sortedCellX = new int[256 + Lanes];
     private int[] sortedCellZ = new int[256 + Lanes];
 
+    // On one level: each filed shape's ground bounds as one record (min x, max x, min z, max z).
+    private float[] records = new float[4 * 256];
+
     // Pairs found and not yet handed on, as indices in the list given; a vector's room spare.
-    private readonly int[] queuedFirst = new int[QueueSize + Lanes];
-    private readonly int[] queuedSecond = new int[QueueSize + Lanes];
+    // Widened only for a shape with more candidates than the queue holds (a crowd piled up).
+    private int[] queuedFirst = new int[QueueSize + Lanes];
+    private int[] queuedSecond = new int[QueueSize + Lanes];
 
     // The occupied cells of the row layout, in cell order, so empty ones cost no visit.
-    private int[] occupied = new int[257];
+    private int[] occupied = new int[256 + 4];
     private int occupiedCount;
     private int[] bucketStart = new int[34];
     private int[] large = new int[16];
@@ -129,6 +135,7 @@ internal sealed class ContactGrid : IBroadPhase
             centersX = new float[size];
             centersZ = new float[size];
             bucketOf = new int[size];
+            rank = new int[size];
             minX = new float[size + Lanes];
             maxX = new float[size + Lanes];
             minY = new float[size + Lanes];
@@ -138,7 +145,8 @@ internal sealed class ContactGrid : IBroadPhase
             tags = new int[size + Lanes];
             sortedCellX = new int[size + Lanes];
             sortedCellZ = new int[size + Lanes];
-            occupied = new int[size + 1];
+            records = new float[4 * size];
+            occupied = new int[size + 4];
         }
     }
 
@@ -326,8 +334,8 @@ internal sealed class ContactGrid : IBroadPhase
             bucketStart = new int[Math.Max(bucketCount + 2, bucketStart.Length * 2)];
         }
 
-        // Counts go two places up, so after the prefix sum bucket b's start sits at b + 1 and
-        // serves as its write position; the scatter then leaves every start at b.
+        // Counts go one place up, so after the prefix sum bucket b starts at b; each shape's
+        // rank in its bucket, noted while counting, gives its place without a second count.
         Array.Clear(bucketStart, 0, bucketCount + 2);
         if (dense)
         {
@@ -338,34 +346,74 @@ internal sealed class ContactGrid : IBroadPhase
             CountHashed(shapes.Count);
         }
 
-        var running = 0;
         if (dense)
         {
-            // Every cell is written down and only an occupied one kept, without a branch: most
-            // cells of a scattered field are empty.
-            var n = 0;
-            for (var b = 2; b < bucketCount + 2; b++)
-            {
-                var inCell = bucketStart[b];
-                occupied[n] = b - 2;
-                n += (int)((uint)-inCell >> 31);
-                running += inCell;
-                bucketStart[b] = running;
-            }
-
-            occupiedCount = n;
+            occupiedCount = SumAndListOccupied(bucketCount);
         }
         else
         {
-            for (var b = 2; b < bucketCount + 2; b++)
+            var running = 0;
+            for (var b = 1; b < bucketCount + 2; b++)
             {
                 running += bucketStart[b];
                 bucketStart[b] = running;
             }
         }
 
-        Scatter<TTest>(shapes);
+        if (TTest.HeightsAndKinds)
+        {
+            Scatter(shapes);
+        }
+        else
+        {
+            ScatterGroundBounds(shapes, filed);
+        }
+
         return bucketCount;
+    }
+
+    /// <summary>
+    /// The prefix sum of the row layout's counts, four cells at a time, listing the occupied
+    /// cells on the way without a branch: most cells of a scattered field are empty. Returns how
+    /// many are occupied.
+    /// </summary>
+    private int SumAndListOccupied(int bucketCount)
+    {
+        ref var counts = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bucketStart), 1);
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(occupied);
+        ref var packing = ref MemoryMarshal.GetArrayDataReference(PackingOfFour);
+        var total = bucketCount + 1;
+        var running = Vector128<int>.Zero;
+        var cell = Vector128<int>.Indices;
+        var n = 0;
+        var b = 0;
+        for (; b + 4 <= total; b += 4)
+        {
+            var inCell = Vector128.LoadUnsafe(ref counts, (nuint)b);
+            var taken = (~Vector128.Equals(inCell, Vector128<int>.Zero)).ExtractMostSignificantBits();
+            Vector128.Shuffle(cell, Unsafe.Add(ref packing, taken)).StoreUnsafe(ref cells, (nuint)n);
+            n += BitOperations.PopCount(taken);
+            cell += Vector128.Create(4);
+
+            // Lanes shifted up one and two places, the vacated ones zero.
+            inCell += Vector128.Shuffle(inCell, Vector128.Create(4, 0, 1, 2));
+            inCell += Vector128.Shuffle(inCell, Vector128.Create(4, 4, 0, 1));
+            running += inCell;
+            running.StoreUnsafe(ref counts, (nuint)b);
+            running = Vector128.Create(running.GetElement(3));
+        }
+
+        var sum = running.GetElement(0);
+        for (; b < total; b++)
+        {
+            var inCell = Unsafe.Add(ref counts, b);
+            Unsafe.Add(ref cells, n) = b;
+            n += (int)((uint)-inCell >> 31);
+            sum += inCell;
+            Unsafe.Add(ref counts, b) = sum;
+        }
+
+        return n;
     }
 
     private void CountInRows(int count)
@@ -398,7 +446,7 @@ internal sealed class ContactGrid : IBroadPhase
             var bucket = bucketOf[i];
             if (bucket >= 0)
             {
-                bucketStart[bucket + 2]++;
+                rank[i] = bucketStart[bucket + 1]++;
             }
         }
     }
@@ -416,13 +464,12 @@ internal sealed class ContactGrid : IBroadPhase
 
             var bucket = HashedBucket(Cell(centersX[i], inverse), Cell(centersZ[i], inverse));
             bucketOf[i] = bucket;
-            bucketStart[bucket + 2]++;
+            rank[i] = bucketStart[bucket + 1]++;
         }
     }
 
     /// <summary>Files every shape at its place in cell order, reading the shapes in the order given.</summary>
-    private void Scatter<TTest>(ShapeBounds shapes)
-        where TTest : struct, ITest
+    private void Scatter(ShapeBounds shapes)
     {
         var inverse = 1f / CellSize;
         var flags = shapes.Flags;
@@ -440,15 +487,11 @@ internal sealed class ContactGrid : IBroadPhase
                 continue;
             }
 
-            var at = bucketStart[bucket + 1]++;
+            var at = bucketStart[bucket] + rank[i];
             minX[at] = shapeMinX[i];
             maxX[at] = shapeMaxX[i];
-            if (TTest.HeightsAndKinds)
-            {
-                minY[at] = shapeMinY[i];
-                maxY[at] = shapeMaxY[i];
-            }
-
+            minY[at] = shapeMinY[i];
+            maxY[at] = shapeMaxY[i];
             minZ[at] = shapeMinZ[i];
             maxZ[at] = shapeMaxZ[i];
             tags[at] = (i << KindBits) | (flags[i] & TouchBits) | AnyBit;
@@ -457,6 +500,59 @@ internal sealed class ContactGrid : IBroadPhase
                 sortedCellX[at] = Cell(centersX[i], inverse);
                 sortedCellZ[at] = Cell(centersZ[i], inverse);
             }
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="Scatter"/> for a crowd on one level, which needs only ground bounds: each
+    /// shape's four go to its place as one record, so a scattered crowd writes one place in
+    /// memory per shape instead of four, and are laid out one array per bound in a second pass
+    /// that reads and writes in order.
+    /// </summary>
+    private void ScatterGroundBounds(ShapeBounds shapes, int filed)
+    {
+        var inverse = 1f / CellSize;
+        ref var flags = ref MemoryMarshal.GetArrayDataReference(shapes.Flags);
+        ref var shapeMinX = ref MemoryMarshal.GetArrayDataReference(shapes.MinX);
+        ref var shapeMaxX = ref MemoryMarshal.GetArrayDataReference(shapes.MaxX);
+        ref var shapeMinZ = ref MemoryMarshal.GetArrayDataReference(shapes.MinZ);
+        ref var shapeMaxZ = ref MemoryMarshal.GetArrayDataReference(shapes.MaxZ);
+        ref var buckets = ref MemoryMarshal.GetArrayDataReference(bucketOf);
+        ref var starts = ref MemoryMarshal.GetArrayDataReference(bucketStart);
+        ref var ranks = ref MemoryMarshal.GetArrayDataReference(rank);
+        ref var filedRecords = ref MemoryMarshal.GetArrayDataReference(records);
+        ref var filedTags = ref MemoryMarshal.GetArrayDataReference(tags);
+        var count = shapes.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var bucket = Unsafe.Add(ref buckets, i);
+            if (bucket < 0)
+            {
+                continue;
+            }
+
+            var at = Unsafe.Add(ref starts, bucket) + Unsafe.Add(ref ranks, i);
+            Vector128.Create(Unsafe.Add(ref shapeMinX, i), Unsafe.Add(ref shapeMaxX, i), Unsafe.Add(ref shapeMinZ, i), Unsafe.Add(ref shapeMaxZ, i))
+                .StoreUnsafe(ref filedRecords, 4 * (nuint)at);
+            Unsafe.Add(ref filedTags, at) = (i << KindBits) | (Unsafe.Add(ref flags, i) & TouchBits) | AnyBit;
+            if (!dense)
+            {
+                sortedCellX[at] = Cell(centersX[i], inverse);
+                sortedCellZ[at] = Cell(centersZ[i], inverse);
+            }
+        }
+
+        ref var filedMinX = ref MemoryMarshal.GetArrayDataReference(minX);
+        ref var filedMaxX = ref MemoryMarshal.GetArrayDataReference(maxX);
+        ref var filedMinZ = ref MemoryMarshal.GetArrayDataReference(minZ);
+        ref var filedMaxZ = ref MemoryMarshal.GetArrayDataReference(maxZ);
+        for (var k = 0; k < filed; k++)
+        {
+            ref var record = ref Unsafe.Add(ref filedRecords, 4 * k);
+            Unsafe.Add(ref filedMinX, k) = record;
+            Unsafe.Add(ref filedMaxX, k) = Unsafe.Add(ref record, 1);
+            Unsafe.Add(ref filedMinZ, k) = Unsafe.Add(ref record, 2);
+            Unsafe.Add(ref filedMaxZ, k) = Unsafe.Add(ref record, 3);
         }
     }
 
@@ -473,19 +569,32 @@ internal sealed class ContactGrid : IBroadPhase
         // A copy of its own, which the search can keep in registers.
         var sorted = queue;
         var width = denseWidth;
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(occupied);
+        ref var starts = ref MemoryMarshal.GetArrayDataReference(bucketStart);
         for (var k = 0; k < occupiedCount; k++)
         {
-            var b = occupied[k];
-            var start = bucketStart[b];
-            var end = bucketStart[b + 1];
-            var rightEnd = bucketStart[b + 2];
-            var aboveStart = bucketStart[b + width - 1];
-            var aboveEnd = bucketStart[b + width + 2];
+            ref var cell = ref Unsafe.Add(ref starts, Unsafe.Add(ref cells, k));
+            var start = cell;
+            var end = Unsafe.Add(ref cell, 1);
+            var rightEnd = Unsafe.Add(ref cell, 2);
+            var aboveStart = Unsafe.Add(ref cell, width - 1);
+            var aboveEnd = Unsafe.Add(ref cell, width + 2);
+            if (rightEnd - start <= Lanes && aboveEnd - aboveStart <= 2 * Lanes)
+            {
+                // The usual cell: its own and its right neighbour's shapes fit one vector and the
+                // three above two, so every shape runs the same tests with no loop to guess.
+                sorted.Reserve((end - start) * (rightEnd - start + aboveEnd - aboveStart), ref sink);
+                sorted.TestSmallCell<TTest>(start, end, rightEnd, aboveStart, aboveEnd);
+                continue;
+            }
+
             for (var i = start; i < end; i++)
             {
-                var probe = new Probe(this, i);
-                sorted.TestRun<TTest, TSink>(probe, i + 1, rightEnd, ref sink);
-                sorted.TestRun<TTest, TSink>(probe, aboveStart, aboveEnd, ref sink);
+                // Room for every candidate first, so the tests below never stop to hand pairs on.
+                sorted.Reserve(rightEnd - i - 1 + aboveEnd - aboveStart, ref sink);
+                var probe = sorted.ProbeAt<TTest>(i);
+                sorted.TestRun<TTest>(probe, i + 1, rightEnd);
+                sorted.TestRun<TTest>(probe, aboveStart, aboveEnd);
             }
         }
 
@@ -506,7 +615,7 @@ internal sealed class ContactGrid : IBroadPhase
             var end = bucketStart[b + 1];
             for (var i = bucketStart[b]; i < end; i++)
             {
-                var probe = new Probe(this, i);
+                var probe = sorted.ProbeAt<TTest>(i);
                 var cx = sortedCellX[i];
                 var cz = sortedCellZ[i];
                 sorted.TestRun<TTest, TSink>(probe, i + 1, end, cx, cz, ref sink);
@@ -557,6 +666,17 @@ internal sealed class ContactGrid : IBroadPhase
         return h ^ (h >> 12);
     }
 
+    private static Vector128<int>[] BuildPackingOfFour()
+    {
+        var packing = new Vector128<int>[1 << 4];
+        for (var lanes = 0; lanes < packing.Length; lanes++)
+        {
+            packing[lanes] = Packing[lanes].GetLower();
+        }
+
+        return packing;
+    }
+
     private static Vector256<int>[] BuildPacking()
     {
         var packing = new Vector256<int>[1 << Lanes];
@@ -599,8 +719,12 @@ internal sealed class ContactGrid : IBroadPhase
         private readonly ref int cellX;
         private readonly ref int cellZ;
         private readonly ref Vector256<int> packing;
-        private readonly int[] first;
-        private readonly int[] second;
+        private readonly ContactGrid grid;
+        private int[] first;
+        private int[] second;
+        private ref int firstAt;
+        private ref int secondAt;
+        private int room;
         private int queued;
 
         public Sorted(ContactGrid grid)
@@ -615,27 +739,110 @@ internal sealed class ContactGrid : IBroadPhase
             cellX = ref MemoryMarshal.GetArrayDataReference(grid.sortedCellX);
             cellZ = ref MemoryMarshal.GetArrayDataReference(grid.sortedCellZ);
             packing = ref MemoryMarshal.GetArrayDataReference(Packing);
+            this.grid = grid;
             first = grid.queuedFirst;
             second = grid.queuedSecond;
+            firstAt = ref MemoryMarshal.GetArrayDataReference(first);
+            secondAt = ref MemoryMarshal.GetArrayDataReference(second);
+            room = first.Length - Lanes;
+        }
+
+        /// <summary>Makes room in the queue for <paramref name="count"/> more pairs, handing on the queued ones if need be.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Reserve<TSink>(int count, ref TSink sink)
+            where TSink : struct, IPairSink
+        {
+            if (queued + count > room)
+            {
+                Hand(first, second, queued, ref sink);
+                queued = 0;
+                if (count > room)
+                {
+                    (first, second) = Widen(grid, count);
+                    firstAt = ref MemoryMarshal.GetArrayDataReference(first);
+                    secondAt = ref MemoryMarshal.GetArrayDataReference(second);
+                    room = first.Length - Lanes;
+                }
+            }
+        }
+
+        /// <summary>The filed shape at sorted position <paramref name="i"/>, with its heights only if they are tested.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly Probe ProbeAt<TTest>(int i)
+            where TTest : struct, ITest
+        {
+            var tag = Unsafe.Add(ref tags, i);
+            return new Probe(
+                Unsafe.Add(ref minX, i),
+                Unsafe.Add(ref maxX, i),
+                TTest.HeightsAndKinds ? Unsafe.Add(ref minY, i) : 0f,
+                TTest.HeightsAndKinds ? Unsafe.Add(ref maxY, i) : 0f,
+                Unsafe.Add(ref minZ, i),
+                Unsafe.Add(ref maxZ, i),
+                tag);
+        }
+
+        /// <summary>
+        /// Queues the pairs of a cell's shapes [<paramref name="start"/>, <paramref name="end"/>)
+        /// with the shapes after them up to <paramref name="rightEnd"/> (at most eight) and with
+        /// [<paramref name="aboveStart"/>, <paramref name="aboveEnd"/>) (at most sixteen). The
+        /// queue must have room for them all.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void TestSmallCell<TTest>(int start, int end, int rightEnd, int aboveStart, int aboveEnd)
+            where TTest : struct, ITest
+        {
+            var here = Vector256.Create(start) + Vector256<int>.Indices;
+            var hereWanted = Vector256.LessThan(here, Vector256.Create(rightEnd));
+            var above = Vector256.Create(aboveStart) + Vector256<int>.Indices;
+            var aboveWanted = Vector256.LessThan(above, Vector256.Create(aboveEnd));
+            var farAboveWanted = Vector256.LessThan(above + Vector256.Create(Lanes), Vector256.Create(aboveEnd));
+            var twoAbove = aboveEnd - aboveStart > Lanes;
+            for (var i = start; i < end; i++)
+            {
+                var probe = ProbeAt<TTest>(i);
+                TestEight<TTest>(probe, start, hereWanted & Vector256.GreaterThan(here, Vector256.Create(i)));
+                TestEight<TTest>(probe, aboveStart, aboveWanted);
+                if (twoAbove)
+                {
+                    TestEight<TTest>(probe, aboveStart + Lanes, farAboveWanted);
+                }
+            }
+        }
+
+        /// <summary>Queues the candidates at <paramref name="from"/> and the seven after it that are <paramref name="wanted"/> and that <paramref name="probe"/> can touch.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void TestEight<TTest>(in Probe probe, int from, Vector256<int> wanted)
+            where TTest : struct, ITest
+        {
+            var tag = Vector256.LoadUnsafe(ref tags, (nuint)from);
+            var hits = Hits<TTest>(probe, from, tag, wanted);
+            var origins = Vector256.ShiftRightLogical(tag, KindBits);
+            Vector256.ShuffleNative(origins, Unsafe.Add(ref packing, hits)).StoreUnsafe(ref secondAt, (nuint)queued);
+            probe.Origin.StoreUnsafe(ref firstAt, (nuint)queued);
+            queued += BitOperations.PopCount(hits);
         }
 
         /// <summary>
         /// Queues every candidate of the sorted run [<paramref name="from"/>, <paramref name="to"/>)
-        /// that <paramref name="probe"/> can touch, eight at a time, in run order.
+        /// that <paramref name="probe"/> can touch, eight at a time, in run order. The queue must
+        /// have room for the whole run (see <see cref="Reserve"/>).
         /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void TestRun<TTest, TSink>(in Probe probe, int from, int to, ref TSink sink)
+        public void TestRun<TTest>(in Probe probe, int from, int to)
             where TTest : struct, ITest
-            where TSink : struct, IPairSink
         {
+            var end = Vector256.Create(to);
+            var lanes = Vector256.Create(from) + Vector256<int>.Indices;
             for (var j = from; j < to; j += Lanes)
             {
-                var tag = Vector256.LoadUnsafe(ref tags, (nuint)j);
-                Queue(probe, j, Vector256.ShiftRightLogical(tag, KindBits), Hits<TTest>(probe, j, tag), to, ref sink);
+                // Lanes past the run's end are cut without a branch: how long a run is, is a coin toss.
+                TestEight<TTest>(probe, j, Vector256.LessThan(lanes, end));
+                lanes += Vector256.Create(Lanes);
             }
         }
 
-        /// <summary>As <see cref="TestRun{TTest, TSink}(in Probe, int, int, ref TSink)"/>, counting only the candidates filed in cell (<paramref name="cx"/>, <paramref name="cz"/>).</summary>
+        /// <summary>As <see cref="TestRun{TTest}(in Probe, int, int)"/>, counting only the candidates filed in cell (<paramref name="cx"/>, <paramref name="cz"/>), handing pairs on as the queue fills.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void TestRun<TTest, TSink>(in Probe probe, int from, int to, int cx, int cz, ref TSink sink)
             where TTest : struct, ITest
@@ -648,7 +855,7 @@ internal sealed class ContactGrid : IBroadPhase
                 var at = (nuint)j;
                 var tag = Vector256.LoadUnsafe(ref tags, at);
                 var inCell = Vector256.Equals(Vector256.LoadUnsafe(ref cellX, at), column) & Vector256.Equals(Vector256.LoadUnsafe(ref cellZ, at), row);
-                Queue(probe, j, Vector256.ShiftRightLogical(tag, KindBits), Hits<TTest>(probe, j, tag) & inCell.ExtractMostSignificantBits(), to, ref sink);
+                Queue(probe, j, Vector256.ShiftRightLogical(tag, KindBits), Hits<TTest>(probe, j, tag, inCell), to, ref sink);
             }
         }
 
@@ -695,7 +902,7 @@ internal sealed class ContactGrid : IBroadPhase
         private void Queue<TSink>(in Probe probe, int j, Vector256<int> origins, uint hits, int to, ref TSink sink)
             where TSink : struct, IPairSink
         {
-            if (queued > QueueSize - Lanes)
+            if (queued > room - Lanes)
             {
                 Hand(first, second, queued, ref sink);
                 queued = 0;
@@ -703,15 +910,15 @@ internal sealed class ContactGrid : IBroadPhase
 
             // Lanes past the run's end are cut without a branch: how long a run is, is a coin toss.
             hits &= (1u << Math.Min(to - j, Lanes)) - 1;
-            Vector256.ShuffleNative(origins, Unsafe.Add(ref packing, hits)).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(second), (nuint)queued);
-            probe.Origin.StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(first), (nuint)queued);
+            Vector256.ShuffleNative(origins, Unsafe.Add(ref packing, hits)).StoreUnsafe(ref secondAt, (nuint)queued);
+            probe.Origin.StoreUnsafe(ref firstAt, (nuint)queued);
             queued += BitOperations.PopCount(hits);
         }
 
         public void Queue<TSink>(int a, int b, ref TSink sink)
             where TSink : struct, IPairSink
         {
-            if (queued == QueueSize)
+            if (queued == room)
             {
                 Hand(first, second, queued, ref sink);
                 queued = 0;
@@ -733,13 +940,22 @@ internal sealed class ContactGrid : IBroadPhase
             where TSink : struct, IPairSink =>
             sink.Add(first.AsSpan(0, count), second.AsSpan(0, count));
 
-        /// <summary>Bit k set: the sorted shape at <paramref name="j"/> + k (tagged <paramref name="tag"/>) overlaps the probe's bounds and can touch it.</summary>
+        private static (int[] First, int[] Second) Widen(ContactGrid grid, int count)
+        {
+            var size = Math.Max(count, 2 * (grid.queuedFirst.Length - Lanes)) + Lanes;
+            grid.queuedFirst = new int[size];
+            grid.queuedSecond = new int[size];
+            return (grid.queuedFirst, grid.queuedSecond);
+        }
+
+        /// <summary>Bit k set: the sorted shape at <paramref name="j"/> + k (tagged <paramref name="tag"/>, lane k set in <paramref name="wanted"/>) overlaps the probe's bounds and can touch it.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private readonly uint Hits<TTest>(in Probe probe, int j, Vector256<int> tag)
+        private readonly uint Hits<TTest>(in Probe probe, int j, Vector256<int> tag, Vector256<int> wanted)
             where TTest : struct, ITest
         {
             var at = (nuint)j;
             var inside =
+                wanted.AsSingle() &
                 Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minX, at), probe.MaxX) &
                 Vector256.LessThanOrEqual(probe.MinX, Vector256.LoadUnsafe(ref maxX, at)) &
                 Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minZ, at), probe.MaxZ) &
@@ -770,16 +986,15 @@ internal sealed class ContactGrid : IBroadPhase
         public readonly Vector256<int> Wants;
         public readonly Vector256<int> Origin;
 
-        /// <summary>The filed shape at sorted position <paramref name="i"/>.</summary>
-        public Probe(ContactGrid grid, int i)
+        /// <summary>A filed shape, by its bounds and tag.</summary>
+        public Probe(float minX, float maxX, float minY, float maxY, float minZ, float maxZ, int tag)
         {
-            MinX = Vector256.Create(grid.minX[i]);
-            MaxX = Vector256.Create(grid.maxX[i]);
-            MinY = Vector256.Create(grid.minY[i]);
-            MaxY = Vector256.Create(grid.maxY[i]);
-            MinZ = Vector256.Create(grid.minZ[i]);
-            MaxZ = Vector256.Create(grid.maxZ[i]);
-            var tag = grid.tags[i];
+            MinX = Vector256.Create(minX);
+            MaxX = Vector256.Create(maxX);
+            MinY = Vector256.Create(minY);
+            MaxY = Vector256.Create(maxY);
+            MinZ = Vector256.Create(minZ);
+            MaxZ = Vector256.Create(maxZ);
             Wants = Vector256.Create(WantsOf(tag));
             Origin = Vector256.Create(tag >> KindBits);
         }

@@ -8,7 +8,7 @@ namespace Stickmob.Engine.Tests.Physics;
 /// <summary>The grid must find exactly the pairs that testing every pair finds.</summary>
 public sealed class ContactGridTests
 {
-    public static TheoryData<string> Layouts => ["two facing crowds", "random clusters", "all in one cell", "straddling cell edges", "straddling cell edges far out", "mixed sizes with a floor", "far apart and degenerate", "a crowd on one level but for a jumper", "a crowd on one level with a post among it"];
+    public static TheoryData<string> Layouts => ["two facing crowds", "random clusters", "all in one cell", "straddling cell edges", "straddling cell edges far out", "mixed sizes with a floor", "far apart and degenerate", "a crowd on one level but for a jumper", "a crowd on one level with a post among it", "two crowds on one level far apart", "a crowd piled up in one cell"];
 
     [Theory]
     [MemberData(nameof(Layouts))]
@@ -136,20 +136,40 @@ public sealed class ContactGridTests
                 break;
             case "a crowd on one level but for a jumper":
             case "a crowd on one level with a post among it":
+            case "two crowds on one level far apart":
                 // On one level every two shapes meet in height and can touch, and the ground decides;
                 // one member in the air, or one plain solid, must bring heights and kinds back in.
                 for (var i = 0; i < 400; i++)
                 {
                     var at = new Vector3((i % 20) * 0.6f, 0, (i / 20) * 0.6f);
+                    if (layout.EndsWith("far apart", StringComparison.Ordinal) && i % 2 == 1)
+                    {
+                        at += new Vector3(5_000, 0, -3_000);
+                    }
+
                     shapes.Add(Ball(at, 0.35f, trigger: true));
                     var body = Shape.Rounded(at + new Vector3(0, 0.5f, 0), new Vector3(0, 0.25f, 0), 0.25f);
                     body.Flags = Shape.SolidControllerFlag;
                     shapes.Add(body);
                 }
 
-                shapes.Add(layout.EndsWith("jumper", StringComparison.Ordinal)
-                    ? Ball(new Vector3(3f, 1.6f, 3f), 0.35f, trigger: true)
-                    : Ball(new Vector3(3f, 0.5f, 3f), 0.3f, trigger: false));
+                if (layout.EndsWith("jumper", StringComparison.Ordinal))
+                {
+                    shapes.Add(Ball(new Vector3(3f, 1.6f, 3f), 0.35f, trigger: true));
+                }
+                else if (layout.EndsWith("among it", StringComparison.Ordinal))
+                {
+                    shapes.Add(Ball(new Vector3(3f, 0.5f, 3f), 0.3f, trigger: false));
+                }
+
+                break;
+            case "a crowd piled up in one cell":
+                // More candidates for one shape than the grid queues at a time.
+                for (var i = 0; i < 1100; i++)
+                {
+                    shapes.Add(Ball(new Vector3(Next(random, 0f, 0.1f), 0, Next(random, 0f, 0.1f)), 0.3f, trigger: i % 4 != 0));
+                }
+
                 break;
             case "far apart and degenerate":
                 for (var i = 0; i < 50; i++)
