@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Stickmob.Engine.Navigation;
 
@@ -29,11 +30,36 @@ internal sealed class OrcaSolver
     private readonly OrcaLine[] lines;
     private readonly OrcaLine[] projected;
 
+    // The neighbours as the half-planes read them, one array per figure, padded to whole vectors.
+    private readonly float[] relativeX;
+    private readonly float[] relativeZ;
+    private readonly float[] approachX;
+    private readonly float[] approachZ;
+    private readonly float[] combined;
+    private readonly float[] distances;
+    private readonly float[] shares;
+    private readonly float[] pointX;
+    private readonly float[] pointZ;
+    private readonly float[] turnX;
+    private readonly float[] turnZ;
+
     public OrcaSolver(int maxNeighbours)
     {
         nearest = new NeighbourSelection(maxNeighbours);
         lines = new OrcaLine[maxNeighbours];
         projected = new OrcaLine[maxNeighbours];
+        var padded = (maxNeighbours + 3) & ~3;
+        relativeX = new float[padded];
+        relativeZ = new float[padded];
+        approachX = new float[padded];
+        approachZ = new float[padded];
+        combined = new float[padded];
+        distances = new float[padded];
+        shares = new float[padded];
+        pointX = new float[padded];
+        pointZ = new float[padded];
+        turnX = new float[padded];
+        turnZ = new float[padded];
     }
 
     public Vector2 Solve(AvoidanceCrowd crowd, int agent, float deltaTime)
@@ -59,27 +85,32 @@ internal sealed class OrcaSolver
 
         var radius = crowd.Radius[agent];
         var maxSpeed = crowd.MaxSpeed[agent];
-        var invHorizon = 1f / crowd.TimeHorizon;
         var close = agent * crowd.MaxNeighbours;
         var seen = crowd.Seen;
         for (var n = 0; n < count; n++)
         {
             var other = nearest.Agent(n);
             ref readonly var them = ref seen[other];
-            var relativePosition = them.Position - position;
-            var relativeVelocity = velocity - them.Velocity;
             var combinedRadius = radius + them.Radius;
+            var distanceSquared = nearest.DistanceSquared(n);
 
             // Only a neighbour near enough to end this step overlapping may need pushing away from.
             var reach = combinedRadius + (CloseReach * (maxSpeed + them.MaxSpeed) * deltaTime);
-            if (nearest.DistanceSquared(n) < reach * reach)
+            if (distanceSquared < reach * reach)
             {
                 crowd.Close[close++] = other;
             }
 
-            lines[n] = HalfPlane(relativePosition, relativeVelocity, combinedRadius, nearest.DistanceSquared(n), invHorizon, 1f / deltaTime, velocity, them.Share);
+            relativeX[n] = them.Position.X - position.X;
+            relativeZ[n] = them.Position.Y - position.Y;
+            approachX[n] = velocity.X - them.Velocity.X;
+            approachZ[n] = velocity.Y - them.Velocity.Y;
+            combined[n] = combinedRadius;
+            distances[n] = distanceSquared;
+            shares[n] = them.Share;
         }
 
+        HalfPlanes(count, 1f / crowd.TimeHorizon, 1f / deltaTime, velocity);
         crowd.CloseCount[agent] = close - (agent * crowd.MaxNeighbours);
         var result = Vector2.Zero;
         var failed = SolvePlanar(lines, count, maxSpeed, desired, false, ref result);
@@ -133,60 +164,95 @@ internal sealed class OrcaSolver
     }
 
     /// <summary>
-    /// The half-plane for one neighbour: find u, the smallest change of the relative velocity
-    /// that leaves the velocity obstacle (the cone towards the neighbour, cut off by the disc
-    /// of radius R/τ at p/τ), and take our share of it.
+    /// The half-planes for the gathered neighbours, a vector of them at a time: for each, find u,
+    /// the smallest change of the relative velocity that leaves the velocity obstacle (the cone
+    /// towards the neighbour, cut off by the disc of radius R/τ at p/τ; for neighbours already
+    /// overlapping, the disc of this step), and take our share of it. Every case is worked out
+    /// for every lane and the right one picked, so a pack mixing them mispredicts nothing.
     /// </summary>
-    private static OrcaLine HalfPlane(Vector2 relativePosition, Vector2 relativeVelocity, float combinedRadius, float distanceSquared, float invHorizon, float invStep, Vector2 velocity, float share)
+    private void HalfPlanes(int count, float invHorizon, float invStep, Vector2 velocity)
     {
-        var radiusSquared = combinedRadius * combinedRadius;
-        Vector2 direction;
-        Vector2 u;
-        if (distanceSquared > radiusSquared)
+        var horizon = Vector128.Create(invHorizon);
+        var step = Vector128.Create(invStep);
+        for (var n = 0; n < count; n += 4)
         {
-            // From the cut-off disc's centre to the relative velocity.
-            var w = relativeVelocity - (invHorizon * relativePosition);
-            var wLengthSquared = w.LengthSquared();
-            var dot = Vector2.Dot(w, relativePosition);
-            if (dot < 0f && dot * dot > radiusSquared * wLengthSquared)
-            {
-                // Nearest boundary point lies on the cut-off disc.
-                var wLength = MathF.Sqrt(wLengthSquared);
-                var unitW = w / wLength;
-                direction = new Vector2(unitW.Y, -unitW.X);
-                u = ((combinedRadius * invHorizon) - wLength) * unitW;
-            }
-            else
-            {
-                // Nearest boundary point lies on one of the cone's legs.
-                var leg = MathF.Sqrt(distanceSquared - radiusSquared);
-                if (Det(relativePosition, w) > 0f)
-                {
-                    direction = new Vector2(
-                        (relativePosition.X * leg) - (relativePosition.Y * combinedRadius),
-                        (relativePosition.X * combinedRadius) + (relativePosition.Y * leg)) / distanceSquared;
-                }
-                else
-                {
-                    direction = -new Vector2(
-                        (relativePosition.X * leg) + (relativePosition.Y * combinedRadius),
-                        (-relativePosition.X * combinedRadius) + (relativePosition.Y * leg)) / distanceSquared;
-                }
+            var px = Vector128.LoadUnsafe(ref relativeX[0], (nuint)n);
+            var pz = Vector128.LoadUnsafe(ref relativeZ[0], (nuint)n);
+            var vx = Vector128.LoadUnsafe(ref approachX[0], (nuint)n);
+            var vz = Vector128.LoadUnsafe(ref approachZ[0], (nuint)n);
+            var r = Vector128.LoadUnsafe(ref combined[0], (nuint)n);
+            var distanceSquared = Vector128.LoadUnsafe(ref distances[0], (nuint)n);
+            var radiusSquared = r * r;
 
-                u = (Vector2.Dot(relativeVelocity, direction) * direction) - relativeVelocity;
+            // Apart: from the cut-off disc's centre to the relative velocity; the nearest
+            // boundary point lies on that disc when w points back past it, else on a leg.
+            var apart = Vector128.GreaterThan(distanceSquared, radiusSquared);
+            var ahead = SubtractScaled(vx, vz, horizon, px, pz, out var aheadZ);
+            var aheadSquared = (ahead * ahead) + (aheadZ * aheadZ);
+            var dot = (ahead * px) + (aheadZ * pz);
+            var onDisc = Vector128.LessThan(dot, Vector128<float>.Zero) & Vector128.GreaterThan(dot * dot, radiusSquared * aheadSquared);
+
+            // Overlapping: aim to be apart by the end of this step.
+            var now = SubtractScaled(vx, vz, step, px, pz, out var nowZ);
+            var wx = Vector128.ConditionalSelect(apart, ahead, now);
+            var wz = Vector128.ConditionalSelect(apart, aheadZ, nowZ);
+            var wLength = Vector128.Sqrt(Vector128.ConditionalSelect(apart, aheadSquared, (now * now) + (nowZ * nowZ)));
+            var unitX = wx / wLength;
+            var unitZ = wz / wLength;
+            var scale = (r * Vector128.ConditionalSelect(apart, horizon, step)) - wLength;
+            var discX = scale * unitX;
+            var discZ = scale * unitZ;
+
+            // The leg on the side the relative velocity passes: (s·a − b, c + s·e) / |p|², s = ±1.
+            var leg = Vector128.Sqrt(distanceSquared - radiusSquared);
+            var side = Vector128.ConditionalSelect(Vector128.GreaterThan((px * aheadZ) - (pz * ahead), Vector128<float>.Zero), Vector128<float>.One, -Vector128<float>.One);
+            var legX = ((side * (px * leg)) - (pz * r)) / distanceSquared;
+            var legZ = ((px * r) + (side * (pz * leg))) / distanceSquared;
+            var along = (vx * legX) + (vz * legZ);
+            var legUX = (along * legX) - vx;
+            var legUZ = (along * legZ) - vz;
+
+            var round = ~apart | onDisc;
+            var directionX = Vector128.ConditionalSelect(round, unitZ, legX);
+            var directionZ = Vector128.ConditionalSelect(round, -unitX, legZ);
+            var ux = Vector128.ConditionalSelect(round, discX, legUX);
+            var uz = Vector128.ConditionalSelect(round, discZ, legUZ);
+            var share = Vector128.LoadUnsafe(ref shares[0], (nuint)n);
+            ((ux * share) + Vector128.Create(velocity.X)).StoreUnsafe(ref pointX[0], (nuint)n);
+            ((uz * share) + Vector128.Create(velocity.Y)).StoreUnsafe(ref pointZ[0], (nuint)n);
+            directionX.StoreUnsafe(ref turnX[0], (nuint)n);
+            directionZ.StoreUnsafe(ref turnZ[0], (nuint)n);
+
+            // Two agents on the same spot with the same velocity still need a way apart.
+            var stuck = ~apart & ~Vector128.GreaterThan(wLength, Vector128.Create(Epsilon));
+            if (stuck != Vector128<float>.Zero)
+            {
+                for (var k = n; k < Math.Min(n + 4, count); k++)
+                {
+                    if (stuck.GetElement(k - n) != 0f)
+                    {
+                        var away = SeparationFallback(new Vector2(relativeX[k], relativeZ[k]));
+                        var change = ((combined[k] * invStep) - wLength.GetElement(k - n)) * away;
+                        pointX[k] = velocity.X + (shares[k] * change.X);
+                        pointZ[k] = velocity.Y + (shares[k] * change.Y);
+                        turnX[k] = away.Y;
+                        turnZ[k] = -away.X;
+                    }
+                }
             }
         }
-        else
-        {
-            // Already overlapping: aim to be apart by the end of this step.
-            var w = relativeVelocity - (invStep * relativePosition);
-            var wLength = w.Length();
-            var unitW = wLength > Epsilon ? w / wLength : SeparationFallback(relativePosition);
-            direction = new Vector2(unitW.Y, -unitW.X);
-            u = ((combinedRadius * invStep) - wLength) * unitW;
-        }
 
-        return new OrcaLine { Point = velocity + (share * u), Direction = direction };
+        for (var n = 0; n < count; n++)
+        {
+            lines[n] = new OrcaLine { Point = new Vector2(pointX[n], pointZ[n]), Direction = new Vector2(turnX[n], turnZ[n]) };
+        }
+    }
+
+    /// <summary>(x, z) − scale · (px, pz), lane by lane.</summary>
+    private static Vector128<float> SubtractScaled(Vector128<float> x, Vector128<float> z, Vector128<float> scale, Vector128<float> px, Vector128<float> pz, out Vector128<float> resultZ)
+    {
+        resultZ = z - (scale * pz);
+        return x - (scale * px);
     }
 
     /// <summary>Two agents on the same spot with the same velocity still need a way apart.</summary>
