@@ -63,9 +63,6 @@ internal sealed class ContactGrid : IBroadPhase
     private int[] sortedCellX = new int[256 + Lanes];
     private int[] sortedCellZ = new int[256 + Lanes];
 
-    // On one level: each filed shape's ground bounds as one record (min x, max x, min z, max z).
-    private float[] records = new float[4 * 256];
-
     // Pairs found and not yet handed on, as indices in the list given; a vector's room spare.
     // Widened only for a shape with more candidates than the queue holds (a crowd piled up).
     private int[] queuedFirst = new int[QueueSize + Lanes];
@@ -145,7 +142,6 @@ internal sealed class ContactGrid : IBroadPhase
             tags = new int[size + Lanes];
             sortedCellX = new int[size + Lanes];
             sortedCellZ = new int[size + Lanes];
-            records = new float[4 * size];
             occupied = new int[size + 4];
         }
     }
@@ -360,14 +356,7 @@ internal sealed class ContactGrid : IBroadPhase
             }
         }
 
-        if (TTest.HeightsAndKinds)
-        {
-            Scatter(shapes);
-        }
-        else
-        {
-            ScatterGroundBounds(shapes, filed);
-        }
+        Scatter<TTest>(shapes, filed);
 
         return bucketCount;
     }
@@ -468,91 +457,64 @@ internal sealed class ContactGrid : IBroadPhase
         }
     }
 
-    /// <summary>Files every shape at its place in cell order, reading the shapes in the order given.</summary>
-    private void Scatter(ShapeBounds shapes)
-    {
-        var inverse = 1f / CellSize;
-        var flags = shapes.Flags;
-        var shapeMinX = shapes.MinX;
-        var shapeMaxX = shapes.MaxX;
-        var shapeMinY = shapes.MinY;
-        var shapeMaxY = shapes.MaxY;
-        var shapeMinZ = shapes.MinZ;
-        var shapeMaxZ = shapes.MaxZ;
-        for (var i = 0; i < shapes.Count; i++)
-        {
-            var bucket = bucketOf[i];
-            if (bucket < 0)
-            {
-                continue;
-            }
-
-            var at = bucketStart[bucket] + rank[i];
-            minX[at] = shapeMinX[i];
-            maxX[at] = shapeMaxX[i];
-            minY[at] = shapeMinY[i];
-            maxY[at] = shapeMaxY[i];
-            minZ[at] = shapeMinZ[i];
-            maxZ[at] = shapeMaxZ[i];
-            tags[at] = (i << KindBits) | (flags[i] & TouchBits) | AnyBit;
-            if (!dense)
-            {
-                sortedCellX[at] = Cell(centersX[i], inverse);
-                sortedCellZ[at] = Cell(centersZ[i], inverse);
-            }
-        }
-    }
-
     /// <summary>
-    /// As <see cref="Scatter"/> for a crowd on one level, which needs only ground bounds: each
-    /// shape's four go to its place as one record, so a scattered crowd writes one place in
-    /// memory per shape instead of four, and are laid out one array per bound in a second pass
-    /// that reads and writes in order.
+    /// Files every shape at its place in cell order: first only its tag goes there, one write per
+    /// shape however scattered the crowd, then the bounds are fetched in cell order, so the
+    /// columns are written in order.
     /// </summary>
-    private void ScatterGroundBounds(ShapeBounds shapes, int filed)
+    private void Scatter<TTest>(ShapeBounds shapes, int filed)
+        where TTest : struct, ITest
     {
-        var inverse = 1f / CellSize;
         ref var flags = ref MemoryMarshal.GetArrayDataReference(shapes.Flags);
-        ref var shapeMinX = ref MemoryMarshal.GetArrayDataReference(shapes.MinX);
-        ref var shapeMaxX = ref MemoryMarshal.GetArrayDataReference(shapes.MaxX);
-        ref var shapeMinZ = ref MemoryMarshal.GetArrayDataReference(shapes.MinZ);
-        ref var shapeMaxZ = ref MemoryMarshal.GetArrayDataReference(shapes.MaxZ);
         ref var buckets = ref MemoryMarshal.GetArrayDataReference(bucketOf);
         ref var starts = ref MemoryMarshal.GetArrayDataReference(bucketStart);
         ref var ranks = ref MemoryMarshal.GetArrayDataReference(rank);
-        ref var filedRecords = ref MemoryMarshal.GetArrayDataReference(records);
         ref var filedTags = ref MemoryMarshal.GetArrayDataReference(tags);
         var count = shapes.Count;
         for (var i = 0; i < count; i++)
         {
             var bucket = Unsafe.Add(ref buckets, i);
-            if (bucket < 0)
+            if (bucket >= 0)
             {
-                continue;
-            }
-
-            var at = Unsafe.Add(ref starts, bucket) + Unsafe.Add(ref ranks, i);
-            Vector128.Create(Unsafe.Add(ref shapeMinX, i), Unsafe.Add(ref shapeMaxX, i), Unsafe.Add(ref shapeMinZ, i), Unsafe.Add(ref shapeMaxZ, i))
-                .StoreUnsafe(ref filedRecords, 4 * (nuint)at);
-            Unsafe.Add(ref filedTags, at) = (i << KindBits) | (Unsafe.Add(ref flags, i) & TouchBits) | AnyBit;
-            if (!dense)
-            {
-                sortedCellX[at] = Cell(centersX[i], inverse);
-                sortedCellZ[at] = Cell(centersZ[i], inverse);
+                Unsafe.Add(ref filedTags, Unsafe.Add(ref starts, bucket) + Unsafe.Add(ref ranks, i)) = (i << KindBits) | (Unsafe.Add(ref flags, i) & TouchBits) | AnyBit;
             }
         }
 
+        ref var shapeMinX = ref MemoryMarshal.GetArrayDataReference(shapes.MinX);
+        ref var shapeMaxX = ref MemoryMarshal.GetArrayDataReference(shapes.MaxX);
+        ref var shapeMinY = ref MemoryMarshal.GetArrayDataReference(shapes.MinY);
+        ref var shapeMaxY = ref MemoryMarshal.GetArrayDataReference(shapes.MaxY);
+        ref var shapeMinZ = ref MemoryMarshal.GetArrayDataReference(shapes.MinZ);
+        ref var shapeMaxZ = ref MemoryMarshal.GetArrayDataReference(shapes.MaxZ);
         ref var filedMinX = ref MemoryMarshal.GetArrayDataReference(minX);
         ref var filedMaxX = ref MemoryMarshal.GetArrayDataReference(maxX);
+        ref var filedMinY = ref MemoryMarshal.GetArrayDataReference(minY);
+        ref var filedMaxY = ref MemoryMarshal.GetArrayDataReference(maxY);
         ref var filedMinZ = ref MemoryMarshal.GetArrayDataReference(minZ);
         ref var filedMaxZ = ref MemoryMarshal.GetArrayDataReference(maxZ);
         for (var k = 0; k < filed; k++)
         {
-            ref var record = ref Unsafe.Add(ref filedRecords, 4 * k);
-            Unsafe.Add(ref filedMinX, k) = record;
-            Unsafe.Add(ref filedMaxX, k) = Unsafe.Add(ref record, 1);
-            Unsafe.Add(ref filedMinZ, k) = Unsafe.Add(ref record, 2);
-            Unsafe.Add(ref filedMaxZ, k) = Unsafe.Add(ref record, 3);
+            var i = Unsafe.Add(ref filedTags, k) >> KindBits;
+            Unsafe.Add(ref filedMinX, k) = Unsafe.Add(ref shapeMinX, i);
+            Unsafe.Add(ref filedMaxX, k) = Unsafe.Add(ref shapeMaxX, i);
+            Unsafe.Add(ref filedMinZ, k) = Unsafe.Add(ref shapeMinZ, i);
+            Unsafe.Add(ref filedMaxZ, k) = Unsafe.Add(ref shapeMaxZ, i);
+            if (TTest.HeightsAndKinds)
+            {
+                Unsafe.Add(ref filedMinY, k) = Unsafe.Add(ref shapeMinY, i);
+                Unsafe.Add(ref filedMaxY, k) = Unsafe.Add(ref shapeMaxY, i);
+            }
+        }
+
+        if (!dense)
+        {
+            var inverse = 1f / CellSize;
+            for (var k = 0; k < filed; k++)
+            {
+                var i = tags[k] >> KindBits;
+                sortedCellX[k] = Cell(centersX[i], inverse);
+                sortedCellZ[k] = Cell(centersZ[i], inverse);
+            }
         }
     }
 
