@@ -380,7 +380,7 @@ internal sealed class ContactGrid : IBroadPhase
         {
             var inCell = Vector128.LoadUnsafe(ref counts, (nuint)b);
             var taken = (~Vector128.Equals(inCell, Vector128<int>.Zero)).ExtractMostSignificantBits();
-            Vector128.Shuffle(cell, Unsafe.Add(ref packing, taken)).StoreUnsafe(ref cells, (nuint)n);
+            Vector128.ShuffleNative(cell, Unsafe.Add(ref packing, taken)).StoreUnsafe(ref cells, (nuint)n);
             n += BitOperations.PopCount(taken);
             cell += Vector128.Create(4);
 
@@ -389,7 +389,9 @@ internal sealed class ContactGrid : IBroadPhase
             inCell += Vector128.Shuffle(inCell, Vector128.Create(4, 4, 0, 1));
             running += inCell;
             running.StoreUnsafe(ref counts, (nuint)b);
-            running = Vector128.Create(running.GetElement(3));
+
+            // The last lane to every lane, without leaving the vector registers.
+            running = Vector128.Shuffle(running, Vector128.Create(3));
         }
 
         var sum = running.GetElement(0);
@@ -541,6 +543,13 @@ internal sealed class ContactGrid : IBroadPhase
             var rightEnd = Unsafe.Add(ref cell, 2);
             var aboveStart = Unsafe.Add(ref cell, width - 1);
             var aboveEnd = Unsafe.Add(ref cell, width + 2);
+            if (rightEnd - start <= Lanes / 2 && aboveEnd - aboveStart <= Lanes / 2)
+            {
+                sorted.Reserve((end - start) * (rightEnd - start + aboveEnd - aboveStart), ref sink);
+                sorted.TestTinyCell<TTest>(start, end, rightEnd, aboveStart, aboveEnd);
+                continue;
+            }
+
             if (rightEnd - start <= Lanes && aboveEnd - aboveStart <= 2 * Lanes)
             {
                 // The usual cell: its own and its right neighbour's shapes fit one vector and the
@@ -772,6 +781,65 @@ internal sealed class ContactGrid : IBroadPhase
             }
         }
 
+        /// <summary>
+        /// As <see cref="TestSmallCell"/> for a cell whose own and right neighbour's shapes fit
+        /// four lanes and whose three above do too: two of its shapes are tested at once, one in
+        /// each half of a vector, against the same four candidates.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void TestTinyCell<TTest>(int start, int end, int rightEnd, int aboveStart, int aboveEnd)
+            where TTest : struct, ITest
+        {
+            var four = Vector256.Create(Vector128<int>.Indices, Vector128<int>.Indices);
+            var here = Vector256.Create(start) + four;
+            var hereWanted = Vector256.LessThan(here, Vector256.Create(rightEnd));
+            var aboveWanted = Vector256.LessThan(Vector256.Create(aboveStart) + four, Vector256.Create(aboveEnd));
+            var halves = Vector256.Create(Vector128<int>.Zero, Vector128<int>.One);
+            for (var i = start; i < end; i += 2)
+            {
+                // The upper half holds the next shape, or nothing past the cell's last.
+                var probes = Vector256.Create(i) + halves;
+                var real = Vector256.LessThan(probes, Vector256.Create(end));
+                var probe = TwoProbesAt<TTest>(i);
+                TestFourTwice<TTest>(probe, start, real & hereWanted & Vector256.GreaterThan(here, probes));
+                TestFourTwice<TTest>(probe, aboveStart, real & aboveWanted);
+            }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void TestFourTwice<TTest>(in Probe probe, int from, Vector256<int> wanted)
+            where TTest : struct, ITest
+        {
+            var tag = Vector256.Create(Vector128.LoadUnsafe(ref tags, (nuint)from));
+            var hits = Hits<TTest>(probe, from, tag, wanted, fourTwice: true);
+            ref var lanes = ref Unsafe.Add(ref packing, hits);
+            Vector256.ShuffleNative(Vector256.ShiftRightLogical(tag, KindBits), lanes).StoreUnsafe(ref secondAt, (nuint)queued);
+            Vector256.ShuffleNative(probe.Origin, lanes).StoreUnsafe(ref firstAt, (nuint)queued);
+            queued += BitOperations.PopCount(hits);
+        }
+
+        /// <summary>The filed shapes at sorted positions <paramref name="i"/> (lower half) and the one after it (upper half).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private readonly Probe TwoProbesAt<TTest>(int i)
+            where TTest : struct, ITest
+        {
+            var lower = ProbeAt<TTest>(i);
+            var upper = ProbeAt<TTest>(i + 1);
+            return new Probe(
+                Vector256.Create(lower.MinX.GetLower(), upper.MinX.GetLower()),
+                Vector256.Create(lower.MaxX.GetLower(), upper.MaxX.GetLower()),
+                Vector256.Create(lower.MinY.GetLower(), upper.MinY.GetLower()),
+                Vector256.Create(lower.MaxY.GetLower(), upper.MaxY.GetLower()),
+                Vector256.Create(lower.MinZ.GetLower(), upper.MinZ.GetLower()),
+                Vector256.Create(lower.MaxZ.GetLower(), upper.MaxZ.GetLower()),
+                Vector256.Create(lower.Wants.GetLower(), upper.Wants.GetLower()),
+                Vector256.Create(lower.Origin.GetLower(), upper.Origin.GetLower()));
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector256<float> Candidates(ref float column, nuint at, bool fourTwice) =>
+            fourTwice ? Vector256.Create(Vector128.LoadUnsafe(ref column, at)) : Vector256.LoadUnsafe(ref column, at);
+
         /// <summary>Queues the candidates at <paramref name="from"/> and the seven after it that are <paramref name="wanted"/> and that <paramref name="probe"/> can touch.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         private void TestEight<TTest>(in Probe probe, int from, Vector256<int> wanted)
@@ -912,24 +980,24 @@ internal sealed class ContactGrid : IBroadPhase
 
         /// <summary>Bit k set: the sorted shape at <paramref name="j"/> + k (tagged <paramref name="tag"/>, lane k set in <paramref name="wanted"/>) overlaps the probe's bounds and can touch it.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private readonly uint Hits<TTest>(in Probe probe, int j, Vector256<int> tag, Vector256<int> wanted)
+        private readonly uint Hits<TTest>(in Probe probe, int j, Vector256<int> tag, Vector256<int> wanted, bool fourTwice = false)
             where TTest : struct, ITest
         {
             var at = (nuint)j;
             var inside =
                 wanted.AsSingle() &
-                Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minX, at), probe.MaxX) &
-                Vector256.LessThanOrEqual(probe.MinX, Vector256.LoadUnsafe(ref maxX, at)) &
-                Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minZ, at), probe.MaxZ) &
-                Vector256.LessThanOrEqual(probe.MinZ, Vector256.LoadUnsafe(ref maxZ, at));
+                Vector256.LessThanOrEqual(Candidates(ref minX, at, fourTwice), probe.MaxX) &
+                Vector256.LessThanOrEqual(probe.MinX, Candidates(ref maxX, at, fourTwice)) &
+                Vector256.LessThanOrEqual(Candidates(ref minZ, at, fourTwice), probe.MaxZ) &
+                Vector256.LessThanOrEqual(probe.MinZ, Candidates(ref maxZ, at, fourTwice));
             if (!TTest.HeightsAndKinds)
             {
                 return inside.ExtractMostSignificantBits();
             }
 
             inside &=
-                Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minY, at), probe.MaxY) &
-                Vector256.LessThanOrEqual(probe.MinY, Vector256.LoadUnsafe(ref maxY, at));
+                Vector256.LessThanOrEqual(Candidates(ref minY, at, fourTwice), probe.MaxY) &
+                Vector256.LessThanOrEqual(probe.MinY, Candidates(ref maxY, at, fourTwice));
             var kind = tag & probe.Wants;
             var touches = ~Vector256.Equals(kind, Vector256<int>.Zero);
             return (inside.AsInt32() & touches).ExtractMostSignificantBits();
@@ -947,6 +1015,18 @@ internal sealed class ContactGrid : IBroadPhase
         public readonly Vector256<float> MaxZ;
         public readonly Vector256<int> Wants;
         public readonly Vector256<int> Origin;
+
+        public Probe(Vector256<float> minX, Vector256<float> maxX, Vector256<float> minY, Vector256<float> maxY, Vector256<float> minZ, Vector256<float> maxZ, Vector256<int> wants, Vector256<int> origin)
+        {
+            MinX = minX;
+            MaxX = maxX;
+            MinY = minY;
+            MaxY = maxY;
+            MinZ = minZ;
+            MaxZ = maxZ;
+            Wants = wants;
+            Origin = origin;
+        }
 
         /// <summary>A filed shape, by its bounds and tag.</summary>
         public Probe(float minX, float maxX, float minY, float maxY, float minZ, float maxZ, int tag)
