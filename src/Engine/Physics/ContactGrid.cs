@@ -17,8 +17,11 @@ namespace Stickmob.Engine.Physics;
 /// one run of the sorted shapes; when it is sparse (a few objects far away) cells are hashed.</para>
 /// <para>The sort carries only what the search reads (bounds, and where a shape came from with
 /// what it can touch), one array each, so a shape is tested against eight candidates at once.
-/// Pairs found are queued and handed to the sink in batches, so how many a shape has (a coin
-/// toss in a crowd) costs no branch.</para>
+/// A crowd on one level (every two shapes meet in height and can touch) is tested and sorted on
+/// its ground bounds alone. A usual cell's shapes meet fixed vectors of candidates, two shapes to
+/// a vector where a cell and its neighbours hold few, so no loop length is guessed. Pairs found
+/// are queued, with room made before a test, and handed to the sink in batches, so how many a
+/// shape has (a coin toss in a crowd) costs no branch.</para>
 /// </summary>
 internal sealed class ContactGrid : IBroadPhase
 {
