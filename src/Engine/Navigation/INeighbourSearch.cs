@@ -2,8 +2,8 @@ namespace Stickmob.Engine.Navigation;
 
 /// <summary>
 /// Finds, for one agent, the nearest agents of its own avoidance group within the crowd's
-/// neighbour distance, at most <see cref="AvoidanceCrowd.MaxNeighbours"/> of them. Queries only
-/// read what <see cref="Build"/> made, so workers may run them side by side.
+/// neighbour distance, at most <see cref="AvoidanceCrowd.MaxNeighbours"/> of them. A query
+/// writes nothing but what belongs to the agent asked about, so workers may run them side by side.
 /// </summary>
 internal interface INeighbourSearch
 {

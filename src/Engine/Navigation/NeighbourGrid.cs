@@ -9,7 +9,8 @@ namespace Stickmob.Engine.Navigation;
 /// range plus a skin, kept across steps while every agent is less than half the skin from
 /// where it stood when the lists were made (nobody can then have come within range unlisted),
 /// so most steps only measure the listed few and keep exactly the neighbours a full search
-/// would. The lists are made through a uniform grid on the ground plane, built by a counting
+/// would. Each query leaves its agent's list nearest first, which the next step finds nearly
+/// in order already. The lists are made through a uniform grid on the ground plane, built by a counting
 /// sort of the agents into (avoidance group, cell) buckets. Each group gets its own run of
 /// cells, so a query never looks at the other side, and a row of cells is one run of memory.
 /// Cells are as wide as the lists reach: the agents of one cell share the run of the nine
@@ -74,8 +75,7 @@ internal sealed class NeighbourGrid : INeighbourSearch
         var xs = crowd.PositionX;
         var zs = crowd.PositionZ;
         nearest.Clear(crowd.SearchRange * crowd.SearchRange, xs, zs);
-        nearest.OfferWithin(listed.AsSpan(listStart[agent], listEnd[agent] - listStart[agent]), xs[agent], zs[agent]);
-        nearest.Finish();
+        nearest.OrderAndKeep(listed.AsSpan(listStart[agent], listEnd[agent] - listStart[agent]), xs[agent], zs[agent]);
     }
 
     /// <summary>Whether any agent is half the skin or more from where the lists saw it (or stands nowhere).</summary>

@@ -5,8 +5,8 @@ using System.Runtime.Intrinsics;
 namespace Stickmob.Engine.Navigation;
 
 /// <summary>
-/// Collects the candidates a search offers within its range, then keeps the nearest few,
-/// sorted nearest first. A handful of candidates are placed by counting how many are nearer
+/// Keeps the nearest few candidates within a search's range, sorted nearest first: from a
+/// list kept in order from step to step, or from candidates offered one by one. A handful of candidates are placed by counting how many are nearer
 /// (no branches to mispredict, several at a time); a crowd packed tighter than that falls back
 /// to keeping a running nearest few. Ties are broken by position, never by slot, so which
 /// neighbours an agent sees does not depend on the order agents were added in.
@@ -63,32 +63,62 @@ internal sealed class NeighbourSelection
     }
 
     /// <summary>
-    /// Offers those of <paramref name="others"/> within <see cref="Bound"/> of (<paramref name="x"/>,
-    /// <paramref name="z"/>). Every one is written and only those within are counted, so a pack
-    /// where half the candidates are in range costs no mispredicted branches.
+    /// Measures a whole list of candidates, puts the list in order, nearest first (ties by
+    /// position), and keeps the nearest within <see cref="Bound"/>; nothing else is offered. A
+    /// list kept from step to step is then nearly in order already, as agents move little in a
+    /// step, so ordering it again costs little more than measuring it.
     /// </summary>
-    public void OfferWithin(ReadOnlySpan<int> others, float x, float z)
+    public void OrderAndKeep(Span<int> list, float x, float z)
     {
-        while (candidateCount + others.Length > candidates.Length)
+        var length = list.Length;
+        while (length > candidateDistances.Length)
         {
             Grow();
         }
 
-        var count = candidateCount;
-        var bound = Bound;
         var positionX = xs;
         var positionZ = zs;
-        foreach (var other in others)
+        var measured = candidateDistances.AsSpan(0, length);
+        for (var k = 0; k < measured.Length; k++)
         {
+            var other = list[k];
             var dx = positionX[other] - x;
             var dz = positionZ[other] - z;
             var distanceSquared = (dx * dx) + (dz * dz);
-            candidates[count] = other;
-            candidateDistances[count] = distanceSquared;
-            count += distanceSquared <= bound ? 1 : 0;
+
+            // One standing nowhere goes last, out of range.
+            measured[k] = distanceSquared <= float.MaxValue ? distanceSquared : float.PositiveInfinity;
         }
 
-        candidateCount = count;
+        for (var k = 1; k < measured.Length; k++)
+        {
+            var agent = list[k];
+            var distance = measured[k];
+            var j = k;
+            while (j > 0 && Before(agent, distance, list[j - 1], measured[j - 1]))
+            {
+                list[j] = list[j - 1];
+                measured[j] = measured[j - 1];
+                j--;
+            }
+
+            if (j != k)
+            {
+                list[j] = agent;
+                measured[j] = distance;
+            }
+        }
+
+        var keep = Math.Min(Capacity, length);
+        var count = 0;
+        while (count < keep && measured[count] <= Bound)
+        {
+            agents[count] = list[count];
+            distances[count] = measured[count];
+            count++;
+        }
+
+        Count = count;
     }
 
     /// <summary>Ends the search: keeps the nearest offered candidates, nearest first.</summary>
