@@ -435,14 +435,40 @@ internal sealed class ContactGrid : IBroadPhase
                 : ((int)((centersZ[i] - denseOriginZ) * scalarInverse) * denseWidth) + (int)((centersX[i] - denseOriginX) * scalarInverse) + 1;
         }
 
-        for (i = 0; i < count; i++)
+        CountAndRank(count);
+    }
+
+    /// <summary>
+    /// Counts the shapes in each bucket one place up and notes each shape's rank in its bucket.
+    /// Two shapes at a time: a member's trigger and body come one after the other in the same
+    /// cell, and counting the second only after the first's count is back from memory would
+    /// wait on every member. Shapes that are not filed count at place 0, which is cleared after.
+    /// </summary>
+    private void CountAndRank(int count)
+    {
+        ref var counts = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bucketStart), 1);
+        ref var buckets = ref MemoryMarshal.GetArrayDataReference(bucketOf);
+        ref var ranks = ref MemoryMarshal.GetArrayDataReference(rank);
+        var i = 0;
+        for (; i + 1 < count; i += 2)
         {
-            var bucket = bucketOf[i];
-            if (bucket >= 0)
-            {
-                rank[i] = bucketStart[bucket + 1]++;
-            }
+            var first = Unsafe.Add(ref buckets, i);
+            var second = Unsafe.Add(ref buckets, i + 1);
+            var firstRank = Unsafe.Add(ref counts, first);
+            var secondRank = Unsafe.Add(ref counts, second);
+            secondRank = first == second ? firstRank + 1 : secondRank;
+            Unsafe.Add(ref counts, first) = firstRank + 1;
+            Unsafe.Add(ref counts, second) = secondRank + 1;
+            Unsafe.Add(ref ranks, i) = firstRank;
+            Unsafe.Add(ref ranks, i + 1) = secondRank;
         }
+
+        if (i < count)
+        {
+            Unsafe.Add(ref ranks, i) = Unsafe.Add(ref counts, Unsafe.Add(ref buckets, i))++;
+        }
+
+        bucketStart[0] = 0;
     }
 
     private void CountHashed(int count)
@@ -450,16 +476,10 @@ internal sealed class ContactGrid : IBroadPhase
         var inverse = 1f / CellSize;
         for (var i = 0; i < count; i++)
         {
-            if (footprints[i] < 0f)
-            {
-                bucketOf[i] = -1;
-                continue;
-            }
-
-            var bucket = HashedBucket(Cell(centersX[i], inverse), Cell(centersZ[i], inverse));
-            bucketOf[i] = bucket;
-            rank[i] = bucketStart[bucket + 1]++;
+            bucketOf[i] = footprints[i] < 0f ? -1 : HashedBucket(Cell(centersX[i], inverse), Cell(centersZ[i], inverse));
         }
+
+        CountAndRank(count);
     }
 
     /// <summary>
@@ -481,7 +501,7 @@ internal sealed class ContactGrid : IBroadPhase
             var bucket = Unsafe.Add(ref buckets, i);
             if (bucket >= 0)
             {
-                Unsafe.Add(ref filedTags, Unsafe.Add(ref starts, bucket) + Unsafe.Add(ref ranks, i)) = (i << KindBits) | (Unsafe.Add(ref flags, i) & TouchBits) | AnyBit;
+                Unsafe.Add(ref filedTags, Unsafe.Add(ref starts, bucket) + Unsafe.Add(ref ranks, i)) = TTest.HeightsAndKinds ? (i << KindBits) | (Unsafe.Add(ref flags, i) & TouchBits) | AnyBit : i;
             }
         }
 
@@ -499,7 +519,7 @@ internal sealed class ContactGrid : IBroadPhase
         ref var filedMaxZ = ref MemoryMarshal.GetArrayDataReference(maxZ);
         for (var k = 0; k < filed; k++)
         {
-            var i = Unsafe.Add(ref filedTags, k) >> KindBits;
+            var i = OriginOf<TTest>(Unsafe.Add(ref filedTags, k));
             Unsafe.Add(ref filedMinX, k) = Unsafe.Add(ref shapeMinX, i);
             Unsafe.Add(ref filedMaxX, k) = Unsafe.Add(ref shapeMaxX, i);
             Unsafe.Add(ref filedMinZ, k) = Unsafe.Add(ref shapeMinZ, i);
@@ -516,7 +536,7 @@ internal sealed class ContactGrid : IBroadPhase
             var inverse = 1f / CellSize;
             for (var k = 0; k < filed; k++)
             {
-                var i = tags[k] >> KindBits;
+                var i = OriginOf<TTest>(tags[k]);
                 sortedCellX[k] = Cell(centersX[i], inverse);
                 sortedCellZ[k] = Cell(centersZ[i], inverse);
             }
@@ -673,6 +693,16 @@ internal sealed class ContactGrid : IBroadPhase
         return packing;
     }
 
+    // On one level what a shape is does not matter, and its tag is just its index.
+    private static int OriginOf<TTest>(int tag)
+        where TTest : struct, ITest =>
+        TTest.HeightsAndKinds ? tag >> KindBits : tag;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<int> OriginsOf<TTest>(Vector256<int> tags)
+        where TTest : struct, ITest =>
+        TTest.HeightsAndKinds ? Vector256.ShiftRightLogical(tags, KindBits) : tags;
+
     // Without a branch (a trigger and a body alternate down a cell): a trigger's AnyBit covers the rest.
     private static int WantsOf(int flags) =>
         Shape.TriggerFlag | (flags & Shape.SolidControllerFlag) | ((flags & Shape.TriggerFlag) << 4);
@@ -753,7 +783,8 @@ internal sealed class ContactGrid : IBroadPhase
                 TTest.HeightsAndKinds ? Unsafe.Add(ref maxY, i) : 0f,
                 Unsafe.Add(ref minZ, i),
                 Unsafe.Add(ref maxZ, i),
-                tag);
+                tag,
+                OriginOf<TTest>(tag));
         }
 
         /// <summary>
@@ -816,7 +847,7 @@ internal sealed class ContactGrid : IBroadPhase
             var tag = Vector256.Create(Vector128.LoadUnsafe(ref tags, (nuint)from));
             var hits = Hits<TTest>(probe, from, tag, wanted, fourTwice: true);
             ref var lanes = ref Unsafe.Add(ref packing, hits);
-            Vector256.ShuffleNative(Vector256.ShiftRightLogical(tag, KindBits), lanes).StoreUnsafe(ref secondAt, (nuint)queued);
+            Vector256.ShuffleNative(OriginsOf<TTest>(tag), lanes).StoreUnsafe(ref secondAt, (nuint)queued);
             Vector256.ShuffleNative(probe.Origin, lanes).StoreUnsafe(ref firstAt, (nuint)queued);
             queued += BitOperations.PopCount(hits);
         }
@@ -850,7 +881,7 @@ internal sealed class ContactGrid : IBroadPhase
         {
             var tag = Vector256.LoadUnsafe(ref tags, (nuint)from);
             var hits = Hits<TTest>(probe, from, tag, wanted);
-            var origins = Vector256.ShiftRightLogical(tag, KindBits);
+            var origins = OriginsOf<TTest>(tag);
             Vector256.ShuffleNative(origins, Unsafe.Add(ref packing, hits)).StoreUnsafe(ref secondAt, (nuint)queued);
             probe.Origin.StoreUnsafe(ref firstAt, (nuint)queued);
             queued += BitOperations.PopCount(hits);
@@ -888,7 +919,7 @@ internal sealed class ContactGrid : IBroadPhase
                 var at = (nuint)j;
                 var tag = Vector256.LoadUnsafe(ref tags, at);
                 var inCell = Vector256.Equals(Vector256.LoadUnsafe(ref cellX, at), column) & Vector256.Equals(Vector256.LoadUnsafe(ref cellZ, at), row);
-                Queue(probe, j, Vector256.ShiftRightLogical(tag, KindBits), Hits<TTest>(probe, j, tag, inCell), to, ref sink);
+                Queue(probe, j, OriginsOf<TTest>(tag), Hits<TTest>(probe, j, tag, inCell), to, ref sink);
             }
         }
 
@@ -1031,8 +1062,8 @@ internal sealed class ContactGrid : IBroadPhase
             Origin = origin;
         }
 
-        /// <summary>A filed shape, by its bounds and tag.</summary>
-        public Probe(float minX, float maxX, float minY, float maxY, float minZ, float maxZ, int tag)
+        /// <summary>A filed shape, by its bounds, tag and index in the list given.</summary>
+        public Probe(float minX, float maxX, float minY, float maxY, float minZ, float maxZ, int tag, int origin)
         {
             MinX = Vector256.Create(minX);
             MaxX = Vector256.Create(maxX);
@@ -1041,7 +1072,7 @@ internal sealed class ContactGrid : IBroadPhase
             MinZ = Vector256.Create(minZ);
             MaxZ = Vector256.Create(maxZ);
             Wants = Vector256.Create(WantsOf(tag));
-            Origin = Vector256.Create(tag >> KindBits);
+            Origin = Vector256.Create(origin);
         }
 
         /// <summary>Shape <paramref name="i"/> of the list given, filed or not.</summary>
