@@ -47,6 +47,7 @@ internal sealed class NeighbourGrid : INeighbourSearch
     private int[] listed = new int[1024];
     private float[] listedAtX = [];
     private float[] listedAtZ = [];
+    private bool[] inOrder = [];
     private int listedLayout = -1;
     private float listedRange = float.NaN;
 
@@ -75,7 +76,8 @@ internal sealed class NeighbourGrid : INeighbourSearch
         var xs = crowd.PositionX;
         var zs = crowd.PositionZ;
         nearest.Clear(crowd.SearchRange * crowd.SearchRange, xs, zs);
-        nearest.OrderAndKeep(listed.AsSpan(listStart[agent], listEnd[agent] - listStart[agent]), xs[agent], zs[agent]);
+        nearest.OrderAndKeep(listed.AsSpan(listStart[agent], listEnd[agent] - listStart[agent]), xs[agent], zs[agent], !inOrder[agent]);
+        inOrder[agent] = true;
     }
 
     /// <summary>Whether any agent is half the skin or more from where the lists saw it (or stands nowhere).</summary>
@@ -145,6 +147,7 @@ internal sealed class NeighbourGrid : INeighbourSearch
             listStart[agent] = used;
             used = ListWithin(agent, x, z, reachSquared, used);
             listEnd[agent] = used;
+            inOrder[agent] = false;
         }
     }
 
@@ -400,6 +403,7 @@ internal sealed class NeighbourGrid : INeighbourSearch
         bucketOf = new int[capacity];
         listStart = new int[capacity];
         listEnd = new int[capacity];
+        inOrder = new bool[capacity];
         listedAtX = new float[capacity];
         listedAtZ = new float[capacity];
         sortedAgent = new int[capacity];

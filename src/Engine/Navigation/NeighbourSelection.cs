@@ -20,6 +20,7 @@ internal sealed class NeighbourSelection
     private readonly float[] distances;
     private int[] candidates = new int[4 * CountedCandidates];
     private float[] candidateDistances = new float[4 * CountedCandidates];
+    private float[] placed = [];
     private int candidateCount;
     private float[] xs = [];
     private float[] zs = [];
@@ -68,10 +69,10 @@ internal sealed class NeighbourSelection
     /// list kept from step to step is then nearly in order already, as agents move little in a
     /// step, so ordering it again costs little more than measuring it.
     /// </summary>
-    public void OrderAndKeep(Span<int> list, float x, float z)
+    public void OrderAndKeep(Span<int> list, float x, float z, bool fresh)
     {
         var length = list.Length;
-        while (length > candidateDistances.Length)
+        while (length + Vector128<float>.Count > candidateDistances.Length)
         {
             Grow();
         }
@@ -90,23 +91,9 @@ internal sealed class NeighbourSelection
             measured[k] = distanceSquared <= float.MaxValue ? distanceSquared : float.PositiveInfinity;
         }
 
-        for (var k = 1; k < measured.Length; k++)
+        if (!fresh || !PlacedByCounting(list, measured))
         {
-            var agent = list[k];
-            var distance = measured[k];
-            var j = k;
-            while (j > 0 && Before(agent, distance, list[j - 1], measured[j - 1]))
-            {
-                list[j] = list[j - 1];
-                measured[j] = measured[j - 1];
-                j--;
-            }
-
-            if (j != k)
-            {
-                list[j] = agent;
-                measured[j] = distance;
-            }
+            InsertInOrder(list, measured);
         }
 
         var keep = Math.Min(Capacity, length);
@@ -119,6 +106,101 @@ internal sealed class NeighbourSelection
         }
 
         Count = count;
+    }
+
+    /// <summary>Orders a list nearly in order already: each entry moves back past the few now further than it.</summary>
+    private void InsertInOrder(Span<int> list, Span<float> measured)
+    {
+        for (var k = 1; k < measured.Length; k++)
+        {
+            var distance = measured[k];
+            if (!(distance <= measured[k - 1]))
+            {
+                continue;
+            }
+
+            var agent = list[k];
+            var j = k;
+            while (j > 0 && distance < measured[j - 1])
+            {
+                list[j] = list[j - 1];
+                measured[j] = measured[j - 1];
+                j--;
+            }
+
+            if (j > 0 && distance == measured[j - 1])
+            {
+                j = PassTied(list, measured, j, agent, distance);
+            }
+
+            list[j] = agent;
+            measured[j] = distance;
+        }
+    }
+
+    /// <summary>
+    /// Orders a list in no order yet (just made): each entry's place is the count of entries
+    /// nearer, four at a time, with no branches to mispredict. False, with nothing changed,
+    /// when two entries are equally far: the caller orders them one by one, breaking the tie.
+    /// </summary>
+    private bool PlacedByCounting(Span<int> list, Span<float> measured)
+    {
+        var length = measured.Length;
+
+        // Padding that is never nearer nor as near as anything.
+        for (var j = length; j < ((length + 3) & ~3); j++)
+        {
+            candidateDistances[j] = float.NaN;
+        }
+
+        if (placed.Length < candidateDistances.Length)
+        {
+            placed = new float[candidateDistances.Length];
+        }
+
+        ref var first = ref candidateDistances[0];
+        for (var i = 0; i < length; i++)
+        {
+            var distance = measured[i];
+            var mine = Vector128.Create(distance);
+            var rank = 0;
+            var level = 0;
+            for (var j = 0; j < length; j += 4)
+            {
+                var theirs = Vector128.LoadUnsafe(ref first, (nuint)j);
+                rank += BitOperations.PopCount(Vector128.LessThan(theirs, mine).ExtractMostSignificantBits());
+                level += BitOperations.PopCount(Vector128.Equals(theirs, mine).ExtractMostSignificantBits());
+            }
+
+            if (level > 1)
+            {
+                return false;
+            }
+
+            candidates[rank] = list[i];
+            placed[rank] = distance;
+        }
+
+        candidates.AsSpan(0, length).CopyTo(list);
+        placed.AsSpan(0, length).CopyTo(measured);
+        return true;
+    }
+
+    /// <summary>
+    /// Moves the gap at <paramref name="j"/> on past those just as far as the agent being placed
+    /// that its position puts after it; rare enough to be kept out of the ordering loop.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int PassTied(Span<int> list, Span<float> measured, int j, int agent, float distance)
+    {
+        while (j > 0 && distance == measured[j - 1] && TieBefore(agent, list[j - 1]))
+        {
+            list[j] = list[j - 1];
+            measured[j] = measured[j - 1];
+            j--;
+        }
+
+        return j;
     }
 
     /// <summary>Ends the search: keeps the nearest offered candidates, nearest first.</summary>

@@ -44,31 +44,33 @@ public sealed class NeighbourSelectionTests
             selection.Finish();
             AssertKept(selection, expected, Distance);
 
-            // The same candidates as a kept list: it is left in order, and ordering it again keeps the same.
+            // The same candidates as a list just made, then kept: it is left in order, and ordering it again keeps the same.
             var list = order.ToArray();
-            for (var pass = 0; pass < 2; pass++)
+            foreach (var fresh in new[] { true, false })
             {
                 selection.Clear(float.MaxValue, xs, zs);
-                selection.OrderAndKeep(list, 0f, 0f);
+                selection.OrderAndKeep(list, 0f, 0f, fresh);
                 AssertKept(selection, expected, Distance);
                 Assert.Equal(others.OrderBy(Distance).ThenBy(i => xs[i]).ThenBy(i => zs[i]), list);
             }
         }
     }
 
-    [Fact]
-    public void A_kept_list_drops_those_out_of_range_or_standing_nowhere_wherever_they_are_in_it()
+    [Theory]
+    [InlineData(true)] // just made: placed by counting
+    [InlineData(false)] // kept: ordered one by one
+    public void A_list_drops_those_out_of_range_or_standing_nowhere_wherever_they_are_in_it(bool fresh)
     {
         float[] xs = [0f, 3f, float.NaN, 1f, 0.5f, 2f];
-        float[] zs = [0f, 0f, 0f, 0f, 0f, float.PositiveInfinity];
+        float[] zs = [0f, 0f, 0f, 0f, 0f, 5f];
         int[] list = [2, 1, 5, 3, 4];
         var selection = new NeighbourSelection(10);
         selection.Clear(4f, xs, zs);
-        selection.OrderAndKeep(list, 0f, 0f);
+        selection.OrderAndKeep(list, 0f, 0f, fresh);
 
         Assert.Equal([4, 3], Enumerable.Range(0, selection.Count).Select(selection.Agent));
         Assert.Equal([0.25f, 1f], Enumerable.Range(0, selection.Count).Select(selection.DistanceSquared));
-        Assert.Equal([4, 3, 1], list[..3]);
+        Assert.Equal([4, 3, 1, 5, 2], list);
     }
 
     private static void AssertKept(NeighbourSelection selection, int[] expected, Func<int, float> distance)
