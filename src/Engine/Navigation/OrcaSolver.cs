@@ -94,12 +94,11 @@ internal sealed class OrcaSolver
             var combinedRadius = radius + them.Radius;
             var distanceSquared = nearest.DistanceSquared(n);
 
-            // Only a neighbour near enough to end this step overlapping may need pushing away from.
+            // Only a neighbour near enough to end this step overlapping may need pushing away
+            // from. Written either way and counted only then: about half are, no branch to mispredict.
             var reach = combinedRadius + (CloseReach * (maxSpeed + them.MaxSpeed) * deltaTime);
-            if (distanceSquared < reach * reach)
-            {
-                crowd.Close[close++] = other;
-            }
+            crowd.Close[close] = other;
+            close += distanceSquared < reach * reach ? 1 : 0;
 
             relativeX[n] = them.Position.X - position.X;
             relativeZ[n] = them.Position.Y - position.Y;
