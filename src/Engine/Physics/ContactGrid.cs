@@ -76,6 +76,7 @@ internal sealed class ContactGrid : IBroadPhase
     private int occupiedCount;
     private int[] bucketStart = new int[34];
     private int[] large = new int[16];
+    private Probe[] largeProbes = new Probe[4];
     private uint bucketMask;
     private bool dense;
     private bool level;
@@ -98,6 +99,9 @@ internal sealed class ContactGrid : IBroadPhase
         Grow(shapes.Count);
         var filed = ChooseCells(shapes, out var largeCount);
         var sorted = new Sorted(this);
+
+        // Large shapes first, while the pass that measured the shapes has left them in cache.
+        PairsWithLarge(ref sorted, shapes, largeCount, ref sink);
         if (level)
         {
             FindFiledPairs<GroundTest, TSink>(ref sorted, shapes, filed, ref sink);
@@ -107,7 +111,6 @@ internal sealed class ContactGrid : IBroadPhase
             FindFiledPairs<FullTest, TSink>(ref sorted, shapes, filed, ref sink);
         }
 
-        PairsWithLarge(ref sorted, shapes, largeCount, ref sink);
         sorted.Flush(ref sink);
     }
 
@@ -637,10 +640,25 @@ internal sealed class ContactGrid : IBroadPhase
     private void PairsWithLarge<TSink>(ref Sorted sorted, ShapeBounds shapes, int largeCount, ref TSink sink)
         where TSink : struct, IPairSink
     {
+        if (largeCount == 0)
+        {
+            return;
+        }
+
+        if (largeProbes.Length < largeCount)
+        {
+            largeProbes = new Probe[Math.Max(largeCount, largeProbes.Length * 2)];
+        }
+
+        for (var l = 0; l < largeCount; l++)
+        {
+            largeProbes[l] = new Probe(shapes, large[l]);
+        }
+
+        sorted.TestFiled(largeProbes.AsSpan(0, largeCount), shapes, footprints, ref sink);
         for (var l = 0; l < largeCount; l++)
         {
             var big = large[l];
-            sorted.TestFiled(new Probe(shapes, big), shapes, footprints, ref sink);
             for (var k = l + 1; k < largeCount; k++)
             {
                 var other = large[k];
@@ -924,40 +942,68 @@ internal sealed class ContactGrid : IBroadPhase
         }
 
         /// <summary>
-        /// Queues every filed shape that <paramref name="probe"/> (a large one, not filed) can
-        /// touch, reading the shapes in the order given: a shape is filed while its footprint is
-        /// not below zero.
+        /// Queues every filed shape that each of <paramref name="probes"/> (large ones, not
+        /// filed) can touch, reading the shapes in the order given and each eight of them once
+        /// for all the probes: a shape is filed while its footprint is not below zero.
         /// </summary>
-        public void TestFiled<TSink>(in Probe probe, ShapeBounds shapes, float[] footprints, ref TSink sink)
+        public void TestFiled<TSink>(ReadOnlySpan<Probe> probes, ShapeBounds shapes, float[] footprints, ref TSink sink)
             where TSink : struct, IPairSink
         {
             var count = shapes.Count;
             var any = Vector256.Create(AnyBit);
             var touchBits = Vector256.Create(TouchBits);
-            var lanes = Vector256<int>.Indices;
+            ref var shapeMinX = ref MemoryMarshal.GetArrayDataReference(shapes.MinX);
+            ref var shapeMaxX = ref MemoryMarshal.GetArrayDataReference(shapes.MaxX);
+            ref var shapeMinY = ref MemoryMarshal.GetArrayDataReference(shapes.MinY);
+            ref var shapeMaxY = ref MemoryMarshal.GetArrayDataReference(shapes.MaxY);
+            ref var shapeMinZ = ref MemoryMarshal.GetArrayDataReference(shapes.MinZ);
+            ref var shapeMaxZ = ref MemoryMarshal.GetArrayDataReference(shapes.MaxZ);
+            ref var flags = ref MemoryMarshal.GetArrayDataReference(shapes.Flags);
+            ref var filed = ref MemoryMarshal.GetArrayDataReference(footprints);
             var j = 0;
             for (; j + Lanes <= count; j += Lanes)
             {
+                Reserve(probes.Length * Lanes, ref sink);
                 var at = (nuint)j;
-                var inside =
-                    Vector256.LessThanOrEqual(Load(shapes.MinX, at), probe.MaxX) &
-                    Vector256.LessThanOrEqual(probe.MinX, Load(shapes.MaxX, at)) &
-                    Vector256.LessThanOrEqual(Load(shapes.MinZ, at), probe.MaxZ) &
-                    Vector256.LessThanOrEqual(probe.MinZ, Load(shapes.MaxZ, at)) &
-                    Vector256.LessThanOrEqual(Load(shapes.MinY, at), probe.MaxY) &
-                    Vector256.LessThanOrEqual(probe.MinY, Load(shapes.MaxY, at)) &
-                    ~Vector256.LessThan(Load(footprints, at), Vector256<float>.Zero);
-                var kind = ((Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(shapes.Flags), at) & touchBits) | any) & probe.Wants;
-                var touches = ~Vector256.Equals(kind, Vector256<int>.Zero);
-                Queue(probe, j, Vector256.Create(j) + lanes, (inside.AsInt32() & touches).ExtractMostSignificantBits(), count, ref sink);
+                var candidateMinX = Vector256.LoadUnsafe(ref shapeMinX, at);
+                var candidateMaxX = Vector256.LoadUnsafe(ref shapeMaxX, at);
+                var candidateMinY = Vector256.LoadUnsafe(ref shapeMinY, at);
+                var candidateMaxY = Vector256.LoadUnsafe(ref shapeMaxY, at);
+                var candidateMinZ = Vector256.LoadUnsafe(ref shapeMinZ, at);
+                var candidateMaxZ = Vector256.LoadUnsafe(ref shapeMaxZ, at);
+                var isFiled = ~Vector256.LessThan(Vector256.LoadUnsafe(ref filed, at), Vector256<float>.Zero).AsInt32();
+                var kinds = (Vector256.LoadUnsafe(ref flags, at) & touchBits) | any;
+                var origins = Vector256.Create(j) + Vector256<int>.Indices;
+                foreach (ref readonly var probe in probes)
+                {
+                    var inside =
+                        Vector256.LessThanOrEqual(candidateMinX, probe.MaxX) &
+                        Vector256.LessThanOrEqual(probe.MinX, candidateMaxX) &
+                        Vector256.LessThanOrEqual(candidateMinZ, probe.MaxZ) &
+                        Vector256.LessThanOrEqual(probe.MinZ, candidateMaxZ) &
+                        Vector256.LessThanOrEqual(candidateMinY, probe.MaxY) &
+                        Vector256.LessThanOrEqual(probe.MinY, candidateMaxY);
+                    var hits = (inside.AsInt32() & isFiled & ~Vector256.Equals(kinds & probe.Wants, Vector256<int>.Zero)).ExtractMostSignificantBits();
+                    Vector256.ShuffleNative(origins, Unsafe.Add(ref packing, hits)).StoreUnsafe(ref secondAt, (nuint)queued);
+                    probe.Origin.StoreUnsafe(ref firstAt, (nuint)queued);
+                    queued += BitOperations.PopCount(hits);
+                }
             }
 
-            var big = probe.Origin.ToScalar();
             for (; j < count; j++)
             {
-                if (!(footprints[j] < 0f) && shapes.Overlap(big, j) && PairFilter.CanInteract(shapes.Flags[big], shapes.Flags[j]))
+                if (footprints[j] < 0f)
                 {
-                    Queue(big, j, ref sink);
+                    continue;
+                }
+
+                foreach (ref readonly var probe in probes)
+                {
+                    var big = probe.Origin.ToScalar();
+                    if (shapes.Overlap(big, j) && PairFilter.CanInteract(shapes.Flags[big], shapes.Flags[j]))
+                    {
+                        Queue(big, j, ref sink);
+                    }
                 }
             }
         }
