@@ -10,8 +10,8 @@ namespace Stickmob.Engine.Navigation;
 /// where it stood when the lists were made (nobody can then have come within range unlisted),
 /// so most steps only measure the listed few and keep exactly the neighbours a full search
 /// would. Each query leaves its agent's list nearest first, which the next step finds nearly
-/// in order already. The lists are made through a uniform grid on the ground plane, built by a counting
-/// sort of the agents into (avoidance group, cell) buckets. Each group gets its own run of
+/// in order already. The lists are made through a uniform grid on the ground plane, built by a
+/// counting sort of the agents into (avoidance group, cell) buckets. Each group gets its own run of
 /// cells, so a query never looks at the other side, and a row of cells is one run of memory.
 /// Cells are as wide as the lists reach: the agents of one cell share the run of the nine
 /// cells around it, and check it several at a time.

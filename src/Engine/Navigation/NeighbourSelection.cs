@@ -6,9 +6,10 @@ namespace Stickmob.Engine.Navigation;
 
 /// <summary>
 /// Keeps the nearest few candidates within a search's range, sorted nearest first: from a
-/// list kept in order from step to step, or from candidates offered one by one. A handful of candidates are placed by counting how many are nearer
-/// (no branches to mispredict, several at a time); a crowd packed tighter than that falls back
-/// to keeping a running nearest few. Ties are broken by position, never by slot, so which
+/// list kept in order from step to step, or from candidates offered one by one. Of those
+/// offered, a handful are placed by counting how many are nearer (no branches to mispredict,
+/// several at a time); a crowd packed tighter than that falls back to keeping a running
+/// nearest few. Ties are broken by position, never by slot, so which
 /// neighbours an agent sees does not depend on the order agents were added in.
 /// </summary>
 internal sealed class NeighbourSelection
