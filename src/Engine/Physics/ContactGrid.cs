@@ -31,6 +31,10 @@ internal sealed class ContactGrid : IBroadPhase
     private const int Lanes = 8;
     private const int QueueSize = 1024;
 
+    // Shapes measured per block: a block without a large shape keeps its figures when the large
+    // ones are set apart, so only the blocks holding one are measured again.
+    private const int BlockShapes = 32 * Lanes;
+
     // A hair wider than the widest footprint, so rounding at a cell line can never file two
     // touching shapes two cells apart.
     private const float CellMargin = 1f + 1e-5f;
@@ -77,8 +81,12 @@ internal sealed class ContactGrid : IBroadPhase
     private int[] bucketStart = new int[34];
     private int[] large = new int[16];
     private Probe[] largeProbes = new Probe[4];
+    private FiledExtent[] blocks = new FiledExtent[2];
     private uint bucketMask;
     private bool dense;
+
+    // The last step had large shapes, so this one keeps block figures to set them apart.
+    private bool keepBlocks;
     private bool level;
     private float denseOriginX;
     private float denseOriginZ;
@@ -149,6 +157,7 @@ internal sealed class ContactGrid : IBroadPhase
             sortedCellX = new int[size + Lanes];
             sortedCellZ = new int[size + Lanes];
             occupied = new int[size + 4];
+            blocks = new FiledExtent[(size / BlockShapes) + 1];
         }
     }
 
@@ -160,32 +169,12 @@ internal sealed class ContactGrid : IBroadPhase
     private int ChooseCells(ShapeBounds shapes, out int largeCount)
     {
         var count = shapes.Count;
-        var none = Vector256.Create(ShapeEntry.NoneFlag);
-        var half = Vector256.Create(0.5f);
-        var notFiled = Vector256.Create(-1f);
-        var sums = Vector256<float>.Zero;
-        var extent = FiledExtent.Empty;
-        var i = 0;
-        for (; i + Lanes <= count; i += Lanes)
-        {
-            var at = (nuint)i;
-            var flags = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(shapes.Flags), at);
-            var skip = Vector256.Equals(flags & none, none).AsSingle();
-            var shapeMinX = Load(shapes.MinX, at);
-            var shapeMaxX = Load(shapes.MaxX, at);
-            var shapeMinZ = Load(shapes.MinZ, at);
-            var shapeMaxZ = Load(shapes.MaxZ, at);
-            var footprint = Vector256.AndNot(Vector256.MaxNative(shapeMaxX - shapeMinX, shapeMaxZ - shapeMinZ), skip);
-            var x = (shapeMinX + shapeMaxX) * half;
-            var z = (shapeMinZ + shapeMaxZ) * half;
-            Vector256.ConditionalSelect(skip, notFiled, footprint).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(footprints), at);
-            x.StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(centersX), at);
-            z.StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(centersZ), at);
-            sums += footprint;
-            extent.Add(skip, footprint, x, z);
-            extent.AddHeights(skip, Load(shapes.MinY, at), Load(shapes.MaxY, at), flags);
-        }
-
+        int blockCount;
+        Vector256<float> sums;
+        var extent = keepBlocks
+            ? MeasureEights<KeptBlocks>(shapes, out sums, out blockCount)
+            : MeasureEights<NoBlocks>(shapes, out sums, out blockCount);
+        var i = count - (count % Lanes);
         var sum = Vector256.Sum(sums);
         extent.Fold();
         for (; i < count; i++)
@@ -211,8 +200,10 @@ internal sealed class ContactGrid : IBroadPhase
         var largeFrom = extent.Filed == 0 ? 0f : LargeFactor * (sum / extent.Filed);
         if (extent.Widest > largeFrom)
         {
-            extent = SetLargeApart(shapes, largeFrom, out largeCount);
+            extent = SetLargeApart(shapes, largeFrom, blockCount, out largeCount);
         }
+
+        keepBlocks = largeCount > 0;
 
         level = extent.OneLevel;
         CellSize = MathF.Max(extent.Widest * CellMargin, MinCellSize);
@@ -220,39 +211,113 @@ internal sealed class ContactGrid : IBroadPhase
         return extent.Filed;
     }
 
-    /// <summary>Lists the shapes wider than <paramref name="largeFrom"/>, takes them out of filing and measures the rest again.</summary>
-    private FiledExtent SetLargeApart(ShapeBounds shapes, float largeFrom, out int largeCount)
+    /// <summary>
+    /// The eight-at-a-time part of <see cref="ChooseCells"/>, its figures not yet folded; with
+    /// <typeparamref name="TBlocks"/> it keeps each block's figures too.
+    /// </summary>
+    private FiledExtent MeasureEights<TBlocks>(ShapeBounds shapes, out Vector256<float> sums, out int blockCount)
+        where TBlocks : struct, IBlocks
     {
         var count = shapes.Count;
-        largeCount = 0;
-        var limit = Vector256.Create(largeFrom);
+        var none = Vector256.Create(ShapeEntry.NoneFlag);
+        var half = Vector256.Create(0.5f);
         var notFiled = Vector256.Create(-1f);
+        var footprintSums = Vector256<float>.Zero;
         var extent = FiledExtent.Empty;
+        blockCount = 0;
         var i = 0;
         for (; i + Lanes <= count; i += Lanes)
         {
             var at = (nuint)i;
-            var footprint = Load(footprints, at);
-            var wide = Vector256.GreaterThan(footprint, limit);
-            var wideLanes = wide.ExtractMostSignificantBits();
-            if (wideLanes != 0)
+            var flags = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(shapes.Flags), at);
+            var skip = Vector256.Equals(flags & none, none).AsSingle();
+            var shapeMinX = Load(shapes.MinX, at);
+            var shapeMaxX = Load(shapes.MaxX, at);
+            var shapeMinZ = Load(shapes.MinZ, at);
+            var shapeMaxZ = Load(shapes.MaxZ, at);
+            var footprint = Vector256.AndNot(Vector256.MaxNative(shapeMaxX - shapeMinX, shapeMaxZ - shapeMinZ), skip);
+            var x = (shapeMinX + shapeMaxX) * half;
+            var z = (shapeMinZ + shapeMaxZ) * half;
+            Vector256.ConditionalSelect(skip, notFiled, footprint).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(footprints), at);
+            x.StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(centersX), at);
+            z.StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(centersZ), at);
+            footprintSums += footprint;
+            extent.Add(skip, footprint, x, z);
+            extent.AddHeights(skip, Load(shapes.MinY, at), Load(shapes.MaxY, at), flags);
+            if (TBlocks.Kept && (i & (BlockShapes - 1)) == BlockShapes - Lanes)
             {
-                // Rare: a floor or a zone among the crowd.
-                for (; wideLanes != 0; wideLanes &= wideLanes - 1)
-                {
-                    ListLarge(i + BitOperations.TrailingZeroCount(wideLanes), ref largeCount);
-                }
+                blocks[blockCount++] = extent;
+                extent = FiledExtent.Empty;
+            }
+        }
 
-                Vector256.ConditionalSelect(wide, notFiled, footprint).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(footprints), at);
+        sums = footprintSums;
+        if (!TBlocks.Kept)
+        {
+            return extent;
+        }
+
+        if ((i & (BlockShapes - 1)) != 0)
+        {
+            blocks[blockCount++] = extent;
+        }
+
+        extent = FiledExtent.Empty;
+        for (var b = 0; b < blockCount; b++)
+        {
+            extent.Merge(blocks[b]);
+        }
+
+        return extent;
+    }
+
+    /// <summary>
+    /// Lists the shapes wider than <paramref name="largeFrom"/>, takes them out of filing and
+    /// measures again the blocks that held one (all the shapes, when no blocks were kept); the
+    /// others keep their figures.
+    /// </summary>
+    private FiledExtent SetLargeApart(ShapeBounds shapes, float largeFrom, int blockCount, out int largeCount)
+    {
+        var count = shapes.Count;
+        var vectorEnd = count - (count % Lanes);
+        largeCount = 0;
+        var limit = Vector256.Create(largeFrom);
+        var notFiled = Vector256.Create(-1f);
+        var extent = FiledExtent.Empty;
+        for (var b = 0; b < Math.Max(blockCount, 1); b++)
+        {
+            if (blockCount > 0 && blocks[b].WidestOfLanes <= largeFrom)
+            {
+                extent.Merge(blocks[b]);
+                continue;
             }
 
-            var skip = Vector256.LessThan(footprint, Vector256<float>.Zero) | wide;
-            extent.Add(skip, Vector256.AndNot(footprint, skip), Load(centersX, at), Load(centersZ, at));
-            extent.AddHeights(skip, Load(shapes.MinY, at), Load(shapes.MaxY, at), Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(shapes.Flags), at));
+            var i = b * BlockShapes;
+            for (var end = blockCount == 0 ? vectorEnd : Math.Min(i + BlockShapes, vectorEnd); i < end; i += Lanes)
+            {
+                var at = (nuint)i;
+                var footprint = Load(footprints, at);
+                var wide = Vector256.GreaterThan(footprint, limit);
+                var wideLanes = wide.ExtractMostSignificantBits();
+                if (wideLanes != 0)
+                {
+                    // Rare: a floor or a zone among the crowd.
+                    for (; wideLanes != 0; wideLanes &= wideLanes - 1)
+                    {
+                        ListLarge(i + BitOperations.TrailingZeroCount(wideLanes), ref largeCount);
+                    }
+
+                    Vector256.ConditionalSelect(wide, notFiled, footprint).StoreUnsafe(ref MemoryMarshal.GetArrayDataReference(footprints), at);
+                }
+
+                var skip = Vector256.LessThan(footprint, Vector256<float>.Zero) | wide;
+                extent.Add(skip, Vector256.AndNot(footprint, skip), Load(centersX, at), Load(centersZ, at));
+                extent.AddHeights(skip, Load(shapes.MinY, at), Load(shapes.MaxY, at), Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(shapes.Flags), at));
+            }
         }
 
         extent.Fold();
-        for (; i < count; i++)
+        for (var i = vectorEnd; i < count; i++)
         {
             var footprint = footprints[i];
             if (footprint < 0f)
@@ -1135,6 +1200,22 @@ internal sealed class ContactGrid : IBroadPhase
         }
     }
 
+    /// <summary>Whether the measuring pass keeps each block's figures.</summary>
+    private interface IBlocks
+    {
+        static abstract bool Kept { get; }
+    }
+
+    private struct KeptBlocks : IBlocks
+    {
+        public static bool Kept => true;
+    }
+
+    private struct NoBlocks : IBlocks
+    {
+        public static bool Kept => false;
+    }
+
     /// <summary>What a candidate is tested on besides its ground bounds.</summary>
     private interface ITest
     {
@@ -1221,6 +1302,23 @@ internal sealed class ContactGrid : IBroadPhase
             // A height range that is not one (unordered, or not a number) rules the level out too.
             var off = ~Vector256.LessThanOrEqual(minY, maxY).AsInt32() | Vector256.Equals(flags & Vector256.Create(TouchBits), Vector256<int>.Zero);
             offLevelLanes |= Vector256.AndNot(off, skip.AsInt32());
+        }
+
+        /// <summary>The widest footprint among the lanes, before <see cref="Fold"/>.</summary>
+        public readonly float WidestOfLanes => Max(widestLanes);
+
+        /// <summary>Takes in another's lanes, before <see cref="Fold"/>.</summary>
+        public void Merge(in FiledExtent other)
+        {
+            filedLanes += other.filedLanes;
+            widestLanes = Vector256.MaxNative(widestLanes, other.widestLanes);
+            lowXLanes = Vector256.MinNative(lowXLanes, other.lowXLanes);
+            highXLanes = Vector256.MaxNative(highXLanes, other.highXLanes);
+            lowZLanes = Vector256.MinNative(lowZLanes, other.lowZLanes);
+            highZLanes = Vector256.MaxNative(highZLanes, other.highZLanes);
+            topLowLanes = Vector256.MaxNative(topLowLanes, other.topLowLanes);
+            bottomHighLanes = Vector256.MinNative(bottomHighLanes, other.bottomHighLanes);
+            offLevelLanes |= other.offLevelLanes;
         }
 
         /// <summary>Ends the eight-at-a-time part: the lanes become the figures.</summary>

@@ -17,9 +17,11 @@ public sealed class ContactGridTests
         var shapes = Layout(layout, new Random(layout.Length));
         var grid = new ContactGrid();
         var expected = Pairs(new AllPairs(), shapes);
-        var found = Pairs(grid, shapes);
         Assert.NotEmpty(expected);
-        Assert.Equal(expected, found);
+
+        // Twice: a grid that found large shapes sets them apart otherwise the next step.
+        Assert.Equal(expected, Pairs(grid, shapes));
+        Assert.Equal(expected, Pairs(grid, shapes));
     }
 
     [Theory]
