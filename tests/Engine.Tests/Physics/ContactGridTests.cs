@@ -8,7 +8,7 @@ namespace Stickmob.Engine.Tests.Physics;
 /// <summary>The grid must find exactly the pairs that testing every pair finds.</summary>
 public sealed class ContactGridTests
 {
-    public static TheoryData<string> Layouts => ["two facing crowds", "random clusters", "all in one cell", "straddling cell edges", "straddling cell edges far out", "mixed sizes with a floor", "far apart and degenerate", "a crowd on one level but for a jumper", "a crowd on one level with a post among it", "two crowds on one level far apart", "a crowd piled up in one cell"];
+    public static TheoryData<string> Layouts => ["two facing crowds", "random clusters", "all in one cell", "straddling cell edges", "straddling cell edges far out", "mixed sizes with a floor", "a floor first and the widest pair far out in a later block", "far apart and degenerate", "a crowd on one level but for a jumper", "a crowd on one level with a post among it", "two crowds on one level far apart", "a crowd piled up in one cell"];
 
     [Theory]
     [MemberData(nameof(Layouts))]
@@ -135,6 +135,21 @@ public sealed class ContactGridTests
                 }
 
                 shapes.Add(Ball(new Vector3(5, 0, 0), 25f, trigger: true));
+                break;
+            case "a floor first and the widest pair far out in a later block":
+                // Set apart, the floor is measured again with its neighbours; the later shapes'
+                // figures, which hold the widest member and the farthest centres, must still count.
+                for (var i = 0; i < 300; i++)
+                {
+                    var outlier = i is 280 or 281;
+                    var at = outlier ? new Vector3(40 + (i - 280), 0, 40) : new Vector3(Next(random, -10, 10), 0, Next(random, -10, 10));
+                    shapes.Add(Ball(at, outlier ? 0.9f : 0.3f, trigger: i % 2 == 0));
+                    if (i == 3)
+                    {
+                        shapes.Add(Ball(Vector3.Zero, 30f, trigger: false));
+                    }
+                }
+
                 break;
             case "a crowd on one level but for a jumper":
             case "a crowd on one level with a post among it":
