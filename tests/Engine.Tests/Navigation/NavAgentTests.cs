@@ -18,6 +18,20 @@ public sealed class NavAgentTests
 
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
+    /// <summary>Agents three apart in a row, each heading ten straight ahead.</summary>
+    private static List<NavAgent> Walkers(int count)
+    {
+        var agents = new List<NavAgent>();
+        for (var i = 0; i < count; i++)
+        {
+            var agent = Agent($"a{i}", new Vector3(i * 3, 0, 0));
+            agent.SetDestination(new Vector3(i * 3, 0, 10));
+            agents.Add(agent);
+        }
+
+        return agents;
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(1f)]
@@ -147,13 +161,7 @@ public sealed class NavAgentTests
     public void Disabled_agents_stand_still_while_the_others_walk_on()
     {
         var host = new HeadlessHost(new Runtime(1));
-        var agents = new List<NavAgent>();
-        for (var i = 0; i < 10; i++)
-        {
-            var agent = Agent($"a{i}", new Vector3(i * 3, 0, 0));
-            agent.SetDestination(new Vector3(i * 3, 0, 10));
-            agents.Add(agent);
-        }
+        var agents = Walkers(10);
 
         host.RunSeconds(1);
         var stopped = new Dictionary<NavAgent, Vector3>();
@@ -184,13 +192,7 @@ public sealed class NavAgentTests
     public void Agents_leaving_and_coming_back_within_one_frame_count_and_walk_once()
     {
         var host = new HeadlessHost(new Runtime(1));
-        var agents = new List<NavAgent>();
-        for (var i = 0; i < 4; i++)
-        {
-            var agent = Agent($"a{i}", new Vector3(i * 3, 0, 0));
-            agent.SetDestination(new Vector3(i * 3, 0, 10));
-            agents.Add(agent);
-        }
+        var agents = Walkers(4);
 
         host.RunSeconds(1);
         var back = agents[0];
