@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Stickmob.Engine.Navigation;
@@ -109,34 +110,63 @@ internal sealed class NeighbourSelection
         Count = count;
     }
 
-    /// <summary>Orders a list nearly in order already: each entry moves back past the few now further than it.</summary>
+    /// <summary>
+    /// Orders a list nearly in order already: each entry moves back past the few now further
+    /// than it. Entries already in place are passed over four at a time.
+    /// </summary>
     private void InsertInOrder(Span<int> list, Span<float> measured)
     {
-        for (var k = 1; k < measured.Length; k++)
+        for (var k = NextMisplaced(measured, 1); k < measured.Length; k = NextMisplaced(measured, k + 1))
         {
-            var distance = measured[k];
-            if (!(distance <= measured[k - 1]))
-            {
-                continue;
-            }
-
-            var agent = list[k];
-            var j = k;
-            while (j > 0 && distance < measured[j - 1])
-            {
-                list[j] = list[j - 1];
-                measured[j] = measured[j - 1];
-                j--;
-            }
-
-            if (j > 0 && distance == measured[j - 1])
-            {
-                j = PassTied(list, measured, j, agent, distance);
-            }
-
-            list[j] = agent;
-            measured[j] = distance;
+            MoveBack(list, measured, k);
         }
+    }
+
+    /// <summary>The first entry from <paramref name="k"/> on no further than the one before it; the length when none is.</summary>
+    private static int NextMisplaced(Span<float> measured, int k)
+    {
+        var length = measured.Length;
+        ref var first = ref MemoryMarshal.GetReference(measured);
+        for (; k + 4 <= length; k += 4)
+        {
+            var behind = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref first, (nuint)k), Vector128.LoadUnsafe(ref first, (nuint)(k - 1))).ExtractMostSignificantBits();
+            if (behind != 0)
+            {
+                return k + BitOperations.TrailingZeroCount(behind);
+            }
+        }
+
+        for (; k < length; k++)
+        {
+            if (measured[k] <= measured[k - 1])
+            {
+                return k;
+            }
+        }
+
+        return length;
+    }
+
+    /// <summary>Moves entry <paramref name="k"/> back past those further than it, and past those as far that its position puts after it.</summary>
+    private void MoveBack(Span<int> list, Span<float> measured, int k)
+    {
+        var agent = list[k];
+        var distance = measured[k];
+        var j = k;
+        while (j > 0 && distance < measured[j - 1])
+        {
+            list[j] = list[j - 1];
+            measured[j] = measured[j - 1];
+            j--;
+        }
+
+        if (j > 0 && distance == measured[j - 1])
+        {
+            j = PassTied(list, measured, j, agent, distance);
+        }
+
+        list[j] = agent;
+        measured[j] = distance;
     }
 
     /// <summary>
