@@ -1025,10 +1025,24 @@ internal sealed class ContactGrid : IBroadPhase
             ref var shapeMaxZ = ref MemoryMarshal.GetArrayDataReference(shapes.MaxZ);
             ref var flags = ref MemoryMarshal.GetArrayDataReference(shapes.Flags);
             ref var filed = ref MemoryMarshal.GetArrayDataReference(footprints);
+
+            // The queue's end and columns in locals: through this struct, every add would wait on the last one's store.
+            var n = queued;
+            ref var firstEnd = ref firstAt;
+            ref var secondEnd = ref secondAt;
+            var need = probes.Length * Lanes;
             var j = 0;
             for (; j + Lanes <= count; j += Lanes)
             {
-                Reserve(probes.Length * Lanes, ref sink);
+                if (n > room - need)
+                {
+                    queued = n;
+                    Reserve(need, ref sink);
+                    n = queued;
+                    firstEnd = ref firstAt;
+                    secondEnd = ref secondAt;
+                }
+
                 var at = (nuint)j;
                 var candidateMinX = Vector256.LoadUnsafe(ref shapeMinX, at);
                 var candidateMaxX = Vector256.LoadUnsafe(ref shapeMaxX, at);
@@ -1049,11 +1063,13 @@ internal sealed class ContactGrid : IBroadPhase
                         Vector256.LessThanOrEqual(candidateMinY, probe.MaxY) &
                         Vector256.LessThanOrEqual(probe.MinY, candidateMaxY);
                     var hits = (inside.AsInt32() & isFiled & ~Vector256.Equals(kinds & probe.Wants, Vector256<int>.Zero)).ExtractMostSignificantBits();
-                    Vector256.ShuffleNative(origins, Unsafe.Add(ref packing, hits)).StoreUnsafe(ref secondAt, (nuint)queued);
-                    probe.Origin.StoreUnsafe(ref firstAt, (nuint)queued);
-                    queued += BitOperations.PopCount(hits);
+                    Vector256.ShuffleNative(origins, Unsafe.Add(ref packing, hits)).StoreUnsafe(ref secondEnd, (nuint)n);
+                    probe.Origin.StoreUnsafe(ref firstEnd, (nuint)n);
+                    n += BitOperations.PopCount(hits);
                 }
             }
+
+            queued = n;
 
             for (; j < count; j++)
             {
