@@ -30,14 +30,7 @@ internal sealed class OrcaSolver
     private readonly OrcaLine[] lines;
     private readonly OrcaLine[] projected;
 
-    // The neighbours as the half-planes read them, one array per figure, padded to whole vectors.
-    private readonly float[] relativeX;
-    private readonly float[] relativeZ;
-    private readonly float[] approachX;
-    private readonly float[] approachZ;
-    private readonly float[] combined;
-    private readonly float[] distances;
-    private readonly float[] shares;
+    // The half-planes as worked out, one array per figure, padded to whole vectors.
     private readonly float[] pointX;
     private readonly float[] pointZ;
     private readonly float[] turnX;
@@ -49,13 +42,6 @@ internal sealed class OrcaSolver
         lines = new OrcaLine[maxNeighbours];
         projected = new OrcaLine[maxNeighbours];
         var padded = (maxNeighbours + 3) & ~3;
-        relativeX = new float[padded];
-        relativeZ = new float[padded];
-        approachX = new float[padded];
-        approachZ = new float[padded];
-        combined = new float[padded];
-        distances = new float[padded];
-        shares = new float[padded];
         pointX = new float[padded];
         pointZ = new float[padded];
         turnX = new float[padded];
@@ -86,30 +72,7 @@ internal sealed class OrcaSolver
         var radius = crowd.Radius[agent];
         var maxSpeed = crowd.MaxSpeed[agent];
         var close = agent * crowd.MaxNeighbours;
-        var seen = crowd.Seen;
-        for (var n = 0; n < count; n++)
-        {
-            var other = nearest.Agent(n);
-            ref readonly var them = ref seen[other];
-            var combinedRadius = radius + them.Radius;
-            var distanceSquared = nearest.DistanceSquared(n);
-
-            // Only a neighbour near enough to end this step overlapping may need pushing away
-            // from. Written either way and counted only then: about half are, no branch to mispredict.
-            var reach = combinedRadius + (CloseReach * (maxSpeed + them.MaxSpeed) * deltaTime);
-            crowd.Close[close] = other;
-            close += distanceSquared < reach * reach ? 1 : 0;
-
-            relativeX[n] = them.Position.X - position.X;
-            relativeZ[n] = them.Position.Y - position.Y;
-            approachX[n] = velocity.X - them.Velocity.X;
-            approachZ[n] = velocity.Y - them.Velocity.Y;
-            combined[n] = combinedRadius;
-            distances[n] = distanceSquared;
-            shares[n] = them.Share;
-        }
-
-        HalfPlanes(count, 1f / crowd.TimeHorizon, 1f / deltaTime, velocity);
+        HalfPlanes(crowd, count, position, velocity, radius, maxSpeed, deltaTime, ref close);
         crowd.CloseCount[agent] = close - (agent * crowd.MaxNeighbours);
         var result = Vector2.Zero;
         var failed = SolvePlanar(lines, count, maxSpeed, desired, false, ref result);
@@ -169,19 +132,58 @@ internal sealed class OrcaSolver
     /// overlapping, the disc of this step), and take our share of it. Every case is worked out
     /// for every lane and the right one picked, so a pack mixing them mispredicts nothing.
     /// </summary>
-    private void HalfPlanes(int count, float invHorizon, float invStep, Vector2 velocity)
+    private void HalfPlanes(AvoidanceCrowd crowd, int count, Vector2 position, Vector2 velocity, float radius, float maxSpeed, float deltaTime, ref int close)
     {
-        var horizon = Vector128.Create(invHorizon);
+        var invStep = 1f / deltaTime;
+        var horizon = Vector128.Create(1f / crowd.TimeHorizon);
         var step = Vector128.Create(invStep);
+        var seen = crowd.Seen;
+        var closeList = crowd.Close;
+        var last = count - 1;
         for (var n = 0; n < count; n += 4)
         {
-            var px = Vector128.LoadUnsafe(ref relativeX[0], (nuint)n);
-            var pz = Vector128.LoadUnsafe(ref relativeZ[0], (nuint)n);
-            var vx = Vector128.LoadUnsafe(ref approachX[0], (nuint)n);
-            var vz = Vector128.LoadUnsafe(ref approachZ[0], (nuint)n);
-            var r = Vector128.LoadUnsafe(ref combined[0], (nuint)n);
-            var distanceSquared = Vector128.LoadUnsafe(ref distances[0], (nuint)n);
+            // Lanes past the last neighbour repeat it; their lines are never read.
+            var a0 = nearest.Agent(n);
+            var a1 = nearest.Agent(Math.Min(n + 1, last));
+            var a2 = nearest.Agent(Math.Min(n + 2, last));
+            var a3 = nearest.Agent(Math.Min(n + 3, last));
+            ref readonly var s0 = ref seen[a0];
+            ref readonly var s1 = ref seen[a1];
+            ref readonly var s2 = ref seen[a2];
+            ref readonly var s3 = ref seen[a3];
+            var px = Vector128.Create(s0.Position.X, s1.Position.X, s2.Position.X, s3.Position.X) - Vector128.Create(position.X);
+            var pz = Vector128.Create(s0.Position.Y, s1.Position.Y, s2.Position.Y, s3.Position.Y) - Vector128.Create(position.Y);
+            var vx = Vector128.Create(velocity.X) - Vector128.Create(s0.Velocity.X, s1.Velocity.X, s2.Velocity.X, s3.Velocity.X);
+            var vz = Vector128.Create(velocity.Y) - Vector128.Create(s0.Velocity.Y, s1.Velocity.Y, s2.Velocity.Y, s3.Velocity.Y);
+            var r = Vector128.Create(radius) + Vector128.Create(s0.Radius, s1.Radius, s2.Radius, s3.Radius);
+            var distanceSquared = Vector128.Create(nearest.DistanceSquared(n), nearest.DistanceSquared(Math.Min(n + 1, last)), nearest.DistanceSquared(Math.Min(n + 2, last)), nearest.DistanceSquared(Math.Min(n + 3, last)));
             var radiusSquared = r * r;
+
+            // Only a neighbour near enough to end this step overlapping may need pushing away
+            // from. Written either way and counted only then: about half are, no branch to mispredict.
+            var speeds = Vector128.Create(maxSpeed) + Vector128.Create(s0.MaxSpeed, s1.MaxSpeed, s2.MaxSpeed, s3.MaxSpeed);
+            var reach = r + (Vector128.Create(CloseReach) * speeds * Vector128.Create(deltaTime));
+            var near = (int)Vector128.LessThan(distanceSquared, reach * reach).ExtractMostSignificantBits();
+            var lanes = Math.Min(4, count - n);
+            closeList[close] = a0;
+            close += near & 1;
+            if (lanes > 1)
+            {
+                closeList[close] = a1;
+                close += (near >> 1) & 1;
+            }
+
+            if (lanes > 2)
+            {
+                closeList[close] = a2;
+                close += (near >> 2) & 1;
+            }
+
+            if (lanes > 3)
+            {
+                closeList[close] = a3;
+                close += (near >> 3) & 1;
+            }
 
             // Apart: from the cut-off disc's centre to the relative velocity; the nearest
             // boundary point lies on that disc when w points back past it, else on a leg.
@@ -216,7 +218,7 @@ internal sealed class OrcaSolver
             var directionZ = Vector128.ConditionalSelect(round, -unitX, legZ);
             var ux = Vector128.ConditionalSelect(round, discX, legUX);
             var uz = Vector128.ConditionalSelect(round, discZ, legUZ);
-            var share = Vector128.LoadUnsafe(ref shares[0], (nuint)n);
+            var share = Vector128.Create(s0.Share, s1.Share, s2.Share, s3.Share);
             ((ux * share) + Vector128.Create(velocity.X)).StoreUnsafe(ref pointX[0], (nuint)n);
             ((uz * share) + Vector128.Create(velocity.Y)).StoreUnsafe(ref pointZ[0], (nuint)n);
             directionX.StoreUnsafe(ref turnX[0], (nuint)n);
@@ -230,10 +232,10 @@ internal sealed class OrcaSolver
                 {
                     if (stuck.GetElement(k - n) != 0f)
                     {
-                        var away = SeparationFallback(new Vector2(relativeX[k], relativeZ[k]));
-                        var change = ((combined[k] * invStep) - wLength.GetElement(k - n)) * away;
-                        pointX[k] = velocity.X + (shares[k] * change.X);
-                        pointZ[k] = velocity.Y + (shares[k] * change.Y);
+                        var away = SeparationFallback(new Vector2(px.GetElement(k - n), pz.GetElement(k - n)));
+                        var change = ((r.GetElement(k - n) * invStep) - wLength.GetElement(k - n)) * away;
+                        pointX[k] = velocity.X + (share.GetElement(k - n) * change.X);
+                        pointZ[k] = velocity.Y + (share.GetElement(k - n) * change.Y);
                         turnX[k] = away.Y;
                         turnZ[k] = -away.X;
                     }
