@@ -82,14 +82,28 @@ internal sealed class NeighbourSelection
         var positionX = xs;
         var positionZ = zs;
         var measured = candidateDistances.AsSpan(0, length);
-        for (var k = 0; k < measured.Length; k++)
+        var hereX = Vector128.Create(x);
+        var hereZ = Vector128.Create(z);
+        var farthest = Vector128.Create(float.MaxValue);
+        var nowhere = Vector128.Create(float.PositiveInfinity);
+        var k = 0;
+        for (; k + 4 <= length; k += 4)
+        {
+            var (a, b, c, d) = (list[k], list[k + 1], list[k + 2], list[k + 3]);
+            var dx = Vector128.Create(positionX[a], positionX[b], positionX[c], positionX[d]) - hereX;
+            var dz = Vector128.Create(positionZ[a], positionZ[b], positionZ[c], positionZ[d]) - hereZ;
+            var distanceSquared = (dx * dx) + (dz * dz);
+
+            // One standing nowhere goes last, out of range.
+            Vector128.ConditionalSelect(Vector128.LessThanOrEqual(distanceSquared, farthest), distanceSquared, nowhere).StoreUnsafe(ref candidateDistances[0], (nuint)k);
+        }
+
+        for (; k < length; k++)
         {
             var other = list[k];
             var dx = positionX[other] - x;
             var dz = positionZ[other] - z;
             var distanceSquared = (dx * dx) + (dz * dz);
-
-            // One standing nowhere goes last, out of range.
             measured[k] = distanceSquared <= float.MaxValue ? distanceSquared : float.PositiveInfinity;
         }
 
