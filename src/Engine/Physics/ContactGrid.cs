@@ -14,7 +14,9 @@ namespace Stickmob.Engine.Physics;
 /// big zone) are not filed but tested against all, so they cannot blow the cells up.
 /// <para>While the occupied area is compact the cells are laid out row by row with an empty
 /// column on either side and an empty row above, so the three neighbours in the next row are
-/// one run of the sorted shapes; when it is sparse (a few objects far away) cells are hashed.</para>
+/// one run of the sorted shapes; when it is sparse (a few objects far away) cells are hashed.
+/// Between the two (packs scattered over a field, most cells empty) the rows are kept, but only
+/// the groups of eight cells that hold a shape are summed.</para>
 /// <para>The sort carries only what the search reads (bounds, and where a shape came from with
 /// what it can touch), one array each, so a shape is tested against eight candidates at once.
 /// A crowd on one level (every two shapes meet in height and can touch) is tested and sorted on
@@ -30,6 +32,14 @@ internal sealed class ContactGrid : IBroadPhase
     private const float MinCellSize = 1e-3f;
     private const int Lanes = 8;
     private const int QueueSize = 1024;
+
+    // A scattered field's cells are summed in groups of eight, and only the groups that hold a
+    // shape: beyond this many cells per filed shape, that beats summing every cell.
+    private const int GroupCells = 8;
+    private const long ScatteredCells = 8;
+
+    // How many groups' flags are read at once.
+    private const int GroupScan = 4 * Lanes;
 
     // Shapes measured per block: a block without a large shape keeps its figures when the large
     // ones are set apart, so only the blocks holding one are measured again.
@@ -76,12 +86,24 @@ internal sealed class ContactGrid : IBroadPhase
     private int[] queuedSecond = new int[QueueSize + Lanes];
 
     // The occupied cells of the row layout, in cell order, so empty ones cost no visit.
-    private int[] occupied = new int[256 + 4];
+    private int[] occupied = new int[256 + Lanes];
     private int occupiedCount;
     private int[] bucketStart = new int[34];
     private int[] large = new int[16];
     private Probe[] largeProbes = new Probe[4];
     private FiledExtent[] blocks = new FiledExtent[2];
+
+    // A scattered field's row layout: which groups of cells hold a shape, those groups in
+    // order and where each starts, and where each cell starts (what the search reads, the row
+    // layout's own counts otherwise). Its counts stay zero between steps: only the groups used
+    // are cleared, while countsClear holds.
+    private byte[] groupUsed = new byte[64];
+    private int[] usedGroups = new int[8];
+    private int[] groupStart = new int[8];
+    private int[] cellStarts = new int[64];
+    private int[] rowStarts = [];
+    private bool countsClear = true;
+    private bool scattered;
     private uint bucketMask;
     private bool dense;
 
@@ -156,7 +178,7 @@ internal sealed class ContactGrid : IBroadPhase
             tags = new int[size + Lanes];
             sortedCellX = new int[size + Lanes];
             sortedCellZ = new int[size + Lanes];
-            occupied = new int[size + 4];
+            occupied = new int[size + Lanes];
             blocks = new FiledExtent[(size / BlockShapes) + 1];
         }
     }
@@ -374,6 +396,7 @@ internal sealed class ContactGrid : IBroadPhase
             if (area <= (16L * filed) + 1024)
             {
                 dense = true;
+                scattered = area > (ScatteredCells * filed) + 1024;
                 denseOriginX = lowX;
                 denseOriginZ = lowZ;
                 denseWidth = (int)width;
@@ -394,6 +417,13 @@ internal sealed class ContactGrid : IBroadPhase
     private int SortIntoBuckets<TTest>(ShapeBounds shapes, int filed)
         where TTest : struct, ITest
     {
+        if (dense && scattered)
+        {
+            SortScattered<TTest>(shapes, filed);
+            return denseArea;
+        }
+
+        countsClear = false;
         var bucketCount = dense ? denseArea : filed == 0 ? 0 : (int)bucketMask + 1;
         if (bucketStart.Length < bucketCount + 2)
         {
@@ -427,9 +457,148 @@ internal sealed class ContactGrid : IBroadPhase
             }
         }
 
+        rowStarts = bucketStart;
         Scatter<TTest>(shapes, filed);
 
         return bucketCount;
+    }
+
+    /// <summary>
+    /// The row layout of a scattered field: as the row layout, but summing only the groups of
+    /// cells that hold a shape, and filling in the empty groups the search reads, so the empty
+    /// area costs nothing but a flag per group.
+    /// </summary>
+    private void SortScattered<TTest>(ShapeBounds shapes, int filed)
+        where TTest : struct, ITest
+    {
+        // Cell c counts at place c + 1, as in the row layout; the search reads up to place area + 1.
+        var groups = ((denseArea + 1) / GroupCells) + 1;
+        var places = (groups + 1) * GroupCells;
+        if (bucketStart.Length < places || cellStarts.Length < places)
+        {
+            bucketStart = new int[Math.Max(places, bucketStart.Length * 2)];
+            cellStarts = new int[bucketStart.Length];
+            countsClear = false;
+        }
+
+        if (groupUsed.Length < groups + GroupScan)
+        {
+            groupUsed = new byte[Math.Max(groups + GroupScan, groupUsed.Length * 2)];
+            usedGroups = new int[groupUsed.Length];
+            groupStart = new int[groupUsed.Length];
+            countsClear = false;
+        }
+
+        if (!countsClear)
+        {
+            Array.Clear(bucketStart);
+            Array.Clear(groupUsed);
+        }
+
+        countsClear = false;
+        rowStarts = cellStarts;
+        CountInRows(shapes.Count);
+        ref var buckets = ref MemoryMarshal.GetArrayDataReference(bucketOf);
+        ref var used = ref MemoryMarshal.GetArrayDataReference(groupUsed);
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            // A shape not filed (-1) marks group 0, whose first place counts nothing.
+            Unsafe.Add(ref used, (Unsafe.Add(ref buckets, i) + 1) / GroupCells) = 1;
+        }
+
+        occupiedCount = SumUsedGroups(groups, filed);
+        countsClear = true;
+        Scatter<TTest>(shapes, filed);
+    }
+
+    /// <summary>
+    /// Sums the groups used, in order, into <see cref="cellStarts"/> and lists the occupied
+    /// cells; then gives each empty group the search reads (the ones either side of a group used
+    /// and the ones above it) the start of the next group used. Clears the counts and flags
+    /// used. Returns how many cells are occupied.
+    /// </summary>
+    private int SumUsedGroups(int groups, int filed)
+    {
+        ref var used = ref MemoryMarshal.GetArrayDataReference(groupUsed);
+        ref var listed = ref MemoryMarshal.GetArrayDataReference(usedGroups);
+        var listedCount = 0;
+        for (var k = 0; k < groups; k += GroupScan)
+        {
+            var flags = Vector256.LoadUnsafe(ref used, (nuint)k);
+            for (var taken = (~Vector256.Equals(flags, Vector256<byte>.Zero)).ExtractMostSignificantBits(); taken != 0; taken &= taken - 1)
+            {
+                Unsafe.Add(ref listed, listedCount++) = k + BitOperations.TrailingZeroCount(taken);
+            }
+        }
+
+        ref var counts = ref MemoryMarshal.GetArrayDataReference(bucketStart);
+        ref var starts = ref MemoryMarshal.GetArrayDataReference(cellStarts);
+        ref var bases = ref MemoryMarshal.GetArrayDataReference(groupStart);
+        ref var cells = ref MemoryMarshal.GetArrayDataReference(occupied);
+        ref var packing = ref MemoryMarshal.GetArrayDataReference(Packing);
+        var running = 0;
+        var n = 0;
+        for (var j = 0; j < listedCount; j++)
+        {
+            // Place p holds cell p - 1's count; a cell starts where the places up to its own end.
+            var at = (nuint)(Unsafe.Add(ref listed, j) * GroupCells);
+            var inPlace = Vector256.LoadUnsafe(ref counts, at);
+            var taken = (~Vector256.Equals(inPlace, Vector256<int>.Zero)).ExtractMostSignificantBits();
+            var cell = Vector256.Create((int)at - 1) + Vector256<int>.Indices;
+            Vector256.ShuffleNative(cell, Unsafe.Add(ref packing, taken)).StoreUnsafe(ref cells, (nuint)n);
+            n += BitOperations.PopCount(taken);
+            Vector256<int>.Zero.StoreUnsafe(ref counts, at);
+
+            // Lanes shifted up one, two and four places, the vacated ones zero.
+            inPlace += Vector256.Shuffle(inPlace, Vector256.Create(8, 0, 1, 2, 3, 4, 5, 6));
+            inPlace += Vector256.Shuffle(inPlace, Vector256.Create(8, 8, 0, 1, 2, 3, 4, 5));
+            inPlace += Vector256.Shuffle(inPlace, Vector256.Create(8, 8, 8, 8, 0, 1, 2, 3));
+            (inPlace + Vector256.Create(running)).StoreUnsafe(ref starts, at);
+            Unsafe.Add(ref bases, j) = running;
+            running += inPlace.GetElement(Lanes - 1);
+        }
+
+        var width = denseWidth;
+        var next = 0;
+        for (var j = 0; j < listedCount; j++)
+        {
+            var k = Unsafe.Add(ref listed, j);
+            if (k > 0 && Unsafe.Add(ref used, k - 1) == 0)
+            {
+                Vector256.Create(Unsafe.Add(ref bases, j)).StoreUnsafe(ref starts, (nuint)((k - 1) * GroupCells));
+            }
+
+            // The group after, and the groups holding the cells above this group's: each empty
+            // one starts where the next group used does, or where the last one ends.
+            if (k + 1 < groups && Unsafe.Add(ref used, k + 1) == 0)
+            {
+                Vector256.Create(j + 1 < listedCount ? Unsafe.Add(ref bases, j + 1) : filed).StoreUnsafe(ref starts, (nuint)((k + 1) * GroupCells));
+            }
+
+            var last = Math.Min(((k * GroupCells) + width + GroupCells) / GroupCells, groups - 1);
+            for (var a = Math.Max(((k * GroupCells) + width - 2) / GroupCells, k + 2); a <= last; a++)
+            {
+                if (Unsafe.Add(ref used, a) != 0)
+                {
+                    continue;
+                }
+
+                // The first group of this range only grows from group to group, so one walk serves all.
+                while (next < listedCount && Unsafe.Add(ref listed, next) < a)
+                {
+                    next++;
+                }
+
+                Vector256.Create(next < listedCount ? Unsafe.Add(ref bases, next) : filed).StoreUnsafe(ref starts, (nuint)(a * GroupCells));
+            }
+        }
+
+        for (var j = 0; j < listedCount; j++)
+        {
+            Unsafe.Add(ref used, Unsafe.Add(ref listed, j)) = 0;
+        }
+
+        return n;
     }
 
     /// <summary>
@@ -560,7 +729,7 @@ internal sealed class ContactGrid : IBroadPhase
     {
         ref var flags = ref MemoryMarshal.GetArrayDataReference(shapes.Flags);
         ref var buckets = ref MemoryMarshal.GetArrayDataReference(bucketOf);
-        ref var starts = ref MemoryMarshal.GetArrayDataReference(bucketStart);
+        ref var starts = ref MemoryMarshal.GetArrayDataReference(rowStarts);
         ref var ranks = ref MemoryMarshal.GetArrayDataReference(rank);
         ref var filedTags = ref MemoryMarshal.GetArrayDataReference(tags);
         var count = shapes.Count;
@@ -625,7 +794,7 @@ internal sealed class ContactGrid : IBroadPhase
         var sorted = queue;
         var width = denseWidth;
         ref var cells = ref MemoryMarshal.GetArrayDataReference(occupied);
-        ref var starts = ref MemoryMarshal.GetArrayDataReference(bucketStart);
+        ref var starts = ref MemoryMarshal.GetArrayDataReference(rowStarts);
         for (var k = 0; k < occupiedCount; k++)
         {
             ref var cell = ref Unsafe.Add(ref starts, Unsafe.Add(ref cells, k));

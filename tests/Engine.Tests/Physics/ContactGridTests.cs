@@ -8,7 +8,9 @@ namespace Stickmob.Engine.Tests.Physics;
 /// <summary>The grid must find exactly the pairs that testing every pair finds.</summary>
 public sealed class ContactGridTests
 {
-    public static TheoryData<string> Layouts => ["two facing crowds", "random clusters", "all in one cell", "straddling cell edges", "straddling cell edges far out", "mixed sizes with a floor", "a floor first and the widest pair far out in a later block", "far apart and degenerate", "a crowd on one level but for a jumper", "a crowd on one level with a post among it", "two crowds on one level far apart", "a crowd piled up in one cell"];
+    private static readonly string[] LayoutNames = ["two facing crowds", "random clusters", "packs scattered over a field", "more packs scattered over the field", "all in one cell", "straddling cell edges", "straddling cell edges far out", "mixed sizes with a floor", "a floor first and the widest pair far out in a later block", "far apart and degenerate", "a crowd on one level but for a jumper", "a crowd on one level with a post among it", "two crowds on one level far apart", "a crowd piled up in one cell"];
+
+    public static TheoryData<string> Layouts => new(LayoutNames);
 
     [Theory]
     [MemberData(nameof(Layouts))]
@@ -57,6 +59,18 @@ public sealed class ContactGridTests
     }
 
     [Fact]
+    public void A_grid_used_for_one_layout_after_another_finds_the_same_pairs()
+    {
+        // What one step leaves behind (counts, layout, large shapes) must not leak into the next.
+        var grid = new ContactGrid();
+        foreach (var layout in LayoutNames.Concat(LayoutNames.Reverse()))
+        {
+            var shapes = Layout(layout, new Random(layout.Length));
+            Assert.Equal(Pairs(new AllPairs(), shapes), Pairs(grid, shapes));
+        }
+    }
+
+    [Fact]
     public void Cell_follows_the_members_size()
     {
         var grid = new ContactGrid();
@@ -98,6 +112,24 @@ public sealed class ContactGridTests
                     }
                 }
 
+                break;
+            case "packs scattered over a field":
+            case "more packs scattered over the field":
+                // Wide enough that most cells in rows are empty, not so wide that they are hashed:
+                // only the blocks of cells that hold a shape are counted up. Run one after the
+                // other, the second finds the first's figures in the blocks it leaves empty.
+                for (var c = 0; c < (layout.StartsWith("more", StringComparison.Ordinal) ? 20 : 15); c++)
+                {
+                    var at = new Vector3(Next(random, 0, 50), 0, Next(random, 0, 50));
+                    for (var i = 0; i < 40; i++)
+                    {
+                        var offset = new Vector3(Next(random, -2, 2), Next(random, -0.2f, 0.2f), Next(random, -2, 2));
+                        shapes.Add(Ball(at + offset, Next(random, 0.15f, 0.3f), trigger: i % 3 != 0));
+                    }
+                }
+
+                shapes.Add(Ball(new Vector3(0, 0, 0), 0.3f, trigger: true));
+                shapes.Add(Ball(new Vector3(50, 0, 50), 0.3f, trigger: true));
                 break;
             case "all in one cell":
                 for (var i = 0; i < 40; i++)
