@@ -36,7 +36,7 @@ internal sealed class ContactGrid : IBroadPhase
     // A scattered field's cells are summed in groups of eight, and only the groups that hold a
     // shape: beyond this many cells per filed shape, that beats summing every cell.
     private const int GroupCells = 8;
-    private const long ScatteredCells = 8;
+    private const long ScatteredCells = 4;
 
     // How many groups' flags are read at once.
     private const int GroupScan = 4 * Lanes;
@@ -94,12 +94,11 @@ internal sealed class ContactGrid : IBroadPhase
     private FiledExtent[] blocks = new FiledExtent[2];
 
     // A scattered field's row layout: which groups of cells hold a shape, those groups in
-    // order and where each starts, and where each cell starts (what the search reads, the row
-    // layout's own counts otherwise). Its counts stay zero between steps: only the groups used
-    // are cleared, while countsClear holds.
+    // order, and where each cell starts (what the search reads, the row layout's own counts
+    // otherwise). Its counts stay zero between steps: only the groups used are cleared, while
+    // countsClear holds.
     private byte[] groupUsed = new byte[64];
     private int[] usedGroups = new int[8];
-    private int[] groupStart = new int[8];
     private int[] cellStarts = new int[64];
     private int[] rowStarts = [];
     private bool countsClear = true;
@@ -465,8 +464,7 @@ internal sealed class ContactGrid : IBroadPhase
 
     /// <summary>
     /// The row layout of a scattered field: as the row layout, but summing only the groups of
-    /// cells that hold a shape, and filling in the empty groups the search reads, so the empty
-    /// area costs nothing but a flag per group.
+    /// cells that hold a shape, so an empty group costs a flag and one store.
     /// </summary>
     private void SortScattered<TTest>(ShapeBounds shapes, int filed)
         where TTest : struct, ITest
@@ -485,7 +483,6 @@ internal sealed class ContactGrid : IBroadPhase
         {
             groupUsed = new byte[Math.Max(groups + GroupScan, groupUsed.Length * 2)];
             usedGroups = new int[groupUsed.Length];
-            groupStart = new int[groupUsed.Length];
             countsClear = false;
         }
 
@@ -513,9 +510,8 @@ internal sealed class ContactGrid : IBroadPhase
 
     /// <summary>
     /// Sums the groups used, in order, into <see cref="cellStarts"/> and lists the occupied
-    /// cells; then gives each empty group the search reads (the ones either side of a group used
-    /// and the ones above it) the start of the next group used. Clears the counts and flags
-    /// used. Returns how many cells are occupied.
+    /// cells; every empty group gets the start of the next group used, one store for its eight
+    /// cells. Clears the counts and flags used. Returns how many cells are occupied.
     /// </summary>
     private int SumUsedGroups(int groups, int filed)
     {
@@ -533,15 +529,26 @@ internal sealed class ContactGrid : IBroadPhase
 
         ref var counts = ref MemoryMarshal.GetArrayDataReference(bucketStart);
         ref var starts = ref MemoryMarshal.GetArrayDataReference(cellStarts);
-        ref var bases = ref MemoryMarshal.GetArrayDataReference(groupStart);
         ref var cells = ref MemoryMarshal.GetArrayDataReference(occupied);
         ref var packing = ref MemoryMarshal.GetArrayDataReference(Packing);
         var running = 0;
         var n = 0;
+        var emptyFrom = 0;
         for (var j = 0; j < listedCount; j++)
         {
+            // The empty groups before this one start where it does.
+            var k = Unsafe.Add(ref listed, j);
+            var empty = Vector256.Create(running);
+            for (; emptyFrom < k; emptyFrom++)
+            {
+                empty.StoreUnsafe(ref starts, (nuint)(emptyFrom * GroupCells));
+            }
+
+            emptyFrom = k + 1;
+            Unsafe.Add(ref used, k) = 0;
+
             // Place p holds cell p - 1's count; a cell starts where the places up to its own end.
-            var at = (nuint)(Unsafe.Add(ref listed, j) * GroupCells);
+            var at = (nuint)(k * GroupCells);
             var inPlace = Vector256.LoadUnsafe(ref counts, at);
             var taken = (~Vector256.Equals(inPlace, Vector256<int>.Zero)).ExtractMostSignificantBits();
             var cell = Vector256.Create((int)at - 1) + Vector256<int>.Indices;
@@ -553,49 +560,14 @@ internal sealed class ContactGrid : IBroadPhase
             inPlace += Vector256.Shuffle(inPlace, Vector256.Create(8, 0, 1, 2, 3, 4, 5, 6));
             inPlace += Vector256.Shuffle(inPlace, Vector256.Create(8, 8, 0, 1, 2, 3, 4, 5));
             inPlace += Vector256.Shuffle(inPlace, Vector256.Create(8, 8, 8, 8, 0, 1, 2, 3));
-            (inPlace + Vector256.Create(running)).StoreUnsafe(ref starts, at);
-            Unsafe.Add(ref bases, j) = running;
+            (inPlace + empty).StoreUnsafe(ref starts, at);
             running += inPlace.GetElement(Lanes - 1);
         }
 
-        var width = denseWidth;
-        var next = 0;
-        for (var j = 0; j < listedCount; j++)
+        var end = Vector256.Create(filed);
+        for (; emptyFrom < groups; emptyFrom++)
         {
-            var k = Unsafe.Add(ref listed, j);
-            if (k > 0 && Unsafe.Add(ref used, k - 1) == 0)
-            {
-                Vector256.Create(Unsafe.Add(ref bases, j)).StoreUnsafe(ref starts, (nuint)((k - 1) * GroupCells));
-            }
-
-            // The group after, and the groups holding the cells above this group's: each empty
-            // one starts where the next group used does, or where the last one ends.
-            if (k + 1 < groups && Unsafe.Add(ref used, k + 1) == 0)
-            {
-                Vector256.Create(j + 1 < listedCount ? Unsafe.Add(ref bases, j + 1) : filed).StoreUnsafe(ref starts, (nuint)((k + 1) * GroupCells));
-            }
-
-            var last = Math.Min(((k * GroupCells) + width + GroupCells) / GroupCells, groups - 1);
-            for (var a = Math.Max(((k * GroupCells) + width - 2) / GroupCells, k + 2); a <= last; a++)
-            {
-                if (Unsafe.Add(ref used, a) != 0)
-                {
-                    continue;
-                }
-
-                // The first group of this range only grows from group to group, so one walk serves all.
-                while (next < listedCount && Unsafe.Add(ref listed, next) < a)
-                {
-                    next++;
-                }
-
-                Vector256.Create(next < listedCount ? Unsafe.Add(ref bases, next) : filed).StoreUnsafe(ref starts, (nuint)(a * GroupCells));
-            }
-        }
-
-        for (var j = 0; j < listedCount; j++)
-        {
-            Unsafe.Add(ref used, Unsafe.Add(ref listed, j)) = 0;
+            end.StoreUnsafe(ref starts, (nuint)(emptyFrom * GroupCells));
         }
 
         return n;
