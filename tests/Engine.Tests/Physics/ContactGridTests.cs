@@ -70,6 +70,31 @@ public sealed class ContactGridTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(11)]
+    public void A_touching_pair_in_a_scattered_fields_last_cell_is_found_wherever_that_cell_falls(int shift)
+    {
+        // The last occupied cell ends where the cells after it start; stepping the pair along
+        // puts that cell at every place of its group of cells.
+        var field = Layout("packs scattered over a field", new Random(7));
+        var x = 52f + (shift * 0.37f);
+        Shape[] shapes = [.. field, Ball(new Vector3(x, 0, 52), 0.3f, trigger: true), Ball(new Vector3(x + 0.3f, 0, 52), 0.3f, trigger: false)];
+        var expected = Pairs(new AllPairs(), shapes);
+        Assert.Contains((field.Length, field.Length + 1), expected);
+        Assert.Equal(expected, Pairs(new ContactGrid(), shapes));
+    }
+
     [Fact]
     public void Cell_follows_the_members_size()
     {
