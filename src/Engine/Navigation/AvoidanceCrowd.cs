@@ -64,9 +64,7 @@ internal sealed class AvoidanceCrowd
     public int[] Close = new int[InitialCapacity * 10];
     public int[] CloseCount = new int[InitialCapacity];
 
-    /// <summary>How far each agent steps apart from those it would overlap, worked out before any is applied.</summary>
-    private float[] pushesX = new float[InitialCapacity];
-    private float[] pushesZ = new float[InitialCapacity];
+    /// <summary>Where each agent would land, worked out before any steps apart from the others.</summary>
     private Vector4[] landing = new Vector4[InitialCapacity];
 
     /// <summary>
@@ -239,6 +237,8 @@ internal sealed class AvoidanceCrowd
             landing[i] = new Vector4(PositionX[i] + (NewVelocityX[i] * deltaTime), PositionZ[i] + (NewVelocityZ[i] * deltaTime), Radius[i], Avoids[i] ? 0.5f : 1f);
         }
 
+        // Pushes go straight onto the velocities: they are worked out from the landings alone.
+        var inverse = 1f / deltaTime;
         var stride = maxNeighbours;
         for (var i = 0; i < Count; i++)
         {
@@ -265,15 +265,8 @@ internal sealed class AvoidanceCrowd
                 }
             }
 
-            pushesX[i] = pushX;
-            pushesZ[i] = pushZ;
-        }
-
-        var inverse = 1f / deltaTime;
-        for (var i = 0; i < Count; i++)
-        {
-            NewVelocityX[i] += pushesX[i] * inverse;
-            NewVelocityZ[i] += pushesZ[i] * inverse;
+            NewVelocityX[i] += pushX * inverse;
+            NewVelocityZ[i] += pushZ * inverse;
         }
     }
 
@@ -323,8 +316,6 @@ internal sealed class AvoidanceCrowd
         Array.Resize(ref Arrived, capacity);
         Array.Resize(ref NewArrived, capacity);
         Array.Resize(ref CloseCount, capacity);
-        Array.Resize(ref pushesX, capacity);
-        Array.Resize(ref pushesZ, capacity);
         Array.Resize(ref landing, capacity);
         Array.Resize(ref Seen, capacity);
         Array.Resize(ref Close, capacity * maxNeighbours);

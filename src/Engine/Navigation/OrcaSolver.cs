@@ -27,25 +27,14 @@ internal sealed class OrcaSolver
     private const float CloseReach = 1.25f;
 
     private readonly NeighbourSelection nearest;
-    private readonly OrcaLine[] lines;
-    private readonly OrcaLine[] projected;
-
-    // The half-planes as worked out, one array per figure, padded to whole vectors.
-    private readonly float[] pointX;
-    private readonly float[] pointZ;
-    private readonly float[] turnX;
-    private readonly float[] turnZ;
+    private readonly OrcaLines lines;
+    private readonly OrcaLines projected;
 
     public OrcaSolver(int maxNeighbours)
     {
         nearest = new NeighbourSelection(maxNeighbours);
-        lines = new OrcaLine[maxNeighbours];
-        projected = new OrcaLine[maxNeighbours];
-        var padded = (maxNeighbours + 3) & ~3;
-        pointX = new float[padded];
-        pointZ = new float[padded];
-        turnX = new float[padded];
-        turnZ = new float[padded];
+        lines = new OrcaLines(maxNeighbours);
+        projected = new OrcaLines(maxNeighbours);
     }
 
     public Vector2 Solve(AvoidanceCrowd crowd, int agent, float deltaTime)
@@ -139,6 +128,10 @@ internal sealed class OrcaSolver
         var step = Vector128.Create(invStep);
         var seen = crowd.Seen;
         var closeList = crowd.Close;
+        var pointX = lines.PointX;
+        var pointZ = lines.PointZ;
+        var turnX = lines.DirectionX;
+        var turnZ = lines.DirectionZ;
         var last = count - 1;
         for (var n = 0; n < count; n += 4)
         {
@@ -242,11 +235,6 @@ internal sealed class OrcaSolver
                 }
             }
         }
-
-        for (var n = 0; n < count; n++)
-        {
-            lines[n] = new OrcaLine { Point = new Vector2(pointX[n], pointZ[n]), Direction = new Vector2(turnX[n], turnZ[n]) };
-        }
     }
 
     /// <summary>(x, z) − scale · (px, pz), lane by lane.</summary>
@@ -267,11 +255,12 @@ internal sealed class OrcaSolver
     /// Optimum on line <paramref name="index"/>, respecting lines before it and the speed disc.
     /// False when that line leaves no room.
     /// </summary>
-    private static bool SolveOnLine(OrcaLine[] set, int index, float radius, Vector2 optimum, bool directional, ref Vector2 result)
+    private static bool SolveOnLine(OrcaLines set, int index, float radius, Vector2 optimum, bool directional, ref Vector2 result)
     {
-        var line = set[index];
-        var dot = Vector2.Dot(line.Point, line.Direction);
-        var discriminant = (dot * dot) + (radius * radius) - line.Point.LengthSquared();
+        var point = set.Point(index);
+        var direction = set.Direction(index);
+        var dot = Vector2.Dot(point, direction);
+        var discriminant = (dot * dot) + (radius * radius) - point.LengthSquared();
         if (discriminant < 0f)
         {
             return false;
@@ -282,8 +271,9 @@ internal sealed class OrcaSolver
         var right = -dot + root;
         for (var i = 0; i < index; i++)
         {
-            var denominator = Det(line.Direction, set[i].Direction);
-            var numerator = Det(set[i].Direction, line.Point - set[i].Point);
+            var other = set.Direction(i);
+            var denominator = Det(direction, other);
+            var numerator = Det(other, point - set.Point(i));
             if (MathF.Abs(denominator) <= Epsilon)
             {
                 // Parallel lines: either this one lies wholly outside the other or it does not cut.
@@ -313,12 +303,12 @@ internal sealed class OrcaSolver
 
         if (directional)
         {
-            result = line.Point + ((Vector2.Dot(optimum, line.Direction) > 0f ? right : left) * line.Direction);
+            result = point + ((Vector2.Dot(optimum, direction) > 0f ? right : left) * direction);
         }
         else
         {
-            var t = Math.Clamp(Vector2.Dot(line.Direction, optimum - line.Point), left, right);
-            result = line.Point + (t * line.Direction);
+            var t = Math.Clamp(Vector2.Dot(direction, optimum - point), left, right);
+            result = point + (t * direction);
         }
 
         return true;
@@ -329,7 +319,7 @@ internal sealed class OrcaSolver
     /// <paramref name="directional"/>) inside every half-plane and the speed disc. Returns the
     /// count on success, otherwise the index of the first line that could not be met.
     /// </summary>
-    private static int SolvePlanar(OrcaLine[] set, int count, float radius, Vector2 optimum, bool directional, ref Vector2 result)
+    private static int SolvePlanar(OrcaLines set, int count, float radius, Vector2 optimum, bool directional, ref Vector2 result)
     {
         if (directional)
         {
@@ -344,16 +334,13 @@ internal sealed class OrcaSolver
             result = optimum;
         }
 
-        for (var i = 0; i < count; i++)
+        for (var i = set.FirstBroken(0, count, result, 0f, true); i < count; i = set.FirstBroken(i + 1, count, result, 0f, true))
         {
-            if (Det(set[i].Direction, set[i].Point - result) > 0f)
+            var previous = result;
+            if (!SolveOnLine(set, i, radius, optimum, directional, ref result))
             {
-                var previous = result;
-                if (!SolveOnLine(set, i, radius, optimum, directional, ref result))
-                {
-                    result = previous;
-                    return i;
-                }
+                result = previous;
+                return i;
             }
         }
 
@@ -367,48 +354,42 @@ internal sealed class OrcaSolver
     private void SolveLeastViolation(int count, int firstFailed, float radius, ref Vector2 result)
     {
         var distance = 0f;
-        for (var i = firstFailed; i < count; i++)
+        for (var i = lines.FirstBroken(firstFailed, count, result, distance, false); i < count; i = lines.FirstBroken(i + 1, count, result, distance, false))
         {
-            if (Det(lines[i].Direction, lines[i].Point - result) <= distance)
-            {
-                continue;
-            }
-
+            var point = lines.Point(i);
+            var direction = lines.Direction(i);
             var projectedCount = 0;
             for (var j = 0; j < i; j++)
             {
-                var determinant = Det(lines[i].Direction, lines[j].Direction);
-                Vector2 point;
+                var other = lines.Direction(j);
+                var determinant = Det(direction, other);
+                Vector2 through;
                 if (MathF.Abs(determinant) <= Epsilon)
                 {
-                    if (Vector2.Dot(lines[i].Direction, lines[j].Direction) > 0f)
+                    if (Vector2.Dot(direction, other) > 0f)
                     {
                         continue;
                     }
 
-                    point = 0.5f * (lines[i].Point + lines[j].Point);
+                    through = 0.5f * (point + lines.Point(j));
                 }
                 else
                 {
-                    point = lines[i].Point + (Det(lines[j].Direction, lines[i].Point - lines[j].Point) / determinant * lines[i].Direction);
+                    through = point + (Det(other, point - lines.Point(j)) / determinant * direction);
                 }
 
-                projected[projectedCount++] = new OrcaLine
-                {
-                    Point = point,
-                    Direction = Vector2.Normalize(lines[j].Direction - lines[i].Direction),
-                };
+                projected.Set(projectedCount++, through, Vector2.Normalize(other - direction));
             }
 
             var previous = result;
-            var objective = new Vector2(-lines[i].Direction.Y, lines[i].Direction.X);
+            var objective = new Vector2(-direction.Y, direction.X);
             if (SolvePlanar(projected, projectedCount, radius, objective, true, ref result) < projectedCount)
             {
                 // Only rounding can get here; keep the last good answer.
                 result = previous;
             }
 
-            distance = Det(lines[i].Direction, lines[i].Point - result);
+            distance = Det(direction, point - result);
         }
     }
 
