@@ -5,7 +5,7 @@ namespace Stickmob.Engine.Navigation;
 /// <summary>
 /// Half-planes of permitted velocities: everything on the left of each line's direction
 /// through its point (ground plane, x and z). Kept one array per figure, padded to whole
-/// vectors, so the linear programs can look for the next line they break four at a time.
+/// vectors, so the half-planes worked out four at a time are stored as they come.
 /// </summary>
 internal sealed class OrcaLines
 {
