@@ -435,7 +435,7 @@ internal sealed class ContactGrid : IBroadPhase
         Array.Clear(bucketStart, 0, bucketCount + 2);
         if (dense)
         {
-            CountInRows(shapes.Count);
+            CountInRows(shapes.Count, false);
         }
         else
         {
@@ -494,15 +494,7 @@ internal sealed class ContactGrid : IBroadPhase
 
         countsClear = false;
         rowStarts = cellStarts;
-        CountInRows(shapes.Count);
-        ref var buckets = ref MemoryMarshal.GetArrayDataReference(bucketOf);
-        ref var used = ref MemoryMarshal.GetArrayDataReference(groupUsed);
-        for (var i = 0; i < shapes.Count; i++)
-        {
-            // A shape not filed (-1) marks group 0, whose first place counts nothing.
-            Unsafe.Add(ref used, (Unsafe.Add(ref buckets, i) + 1) / GroupCells) = 1;
-        }
-
+        CountInRows(shapes.Count, true);
         occupiedCount = SumUsedGroups(groups, filed);
         countsClear = true;
         Scatter<TTest>(shapes, filed);
@@ -619,7 +611,7 @@ internal sealed class ContactGrid : IBroadPhase
         return n;
     }
 
-    private void CountInRows(int count)
+    private void CountInRows(int count, bool markGroups)
     {
         var inverse = Vector256.Create(1f / CellSize);
         var originX = Vector256.Create(denseOriginX);
@@ -644,7 +636,7 @@ internal sealed class ContactGrid : IBroadPhase
                 : ((int)((centersZ[i] - denseOriginZ) * scalarInverse) * denseWidth) + (int)((centersX[i] - denseOriginX) * scalarInverse) + 1;
         }
 
-        CountAndRank(count);
+        CountAndRank(count, markGroups);
     }
 
     /// <summary>
@@ -652,12 +644,15 @@ internal sealed class ContactGrid : IBroadPhase
     /// Two shapes at a time: a member's trigger and body come one after the other in the same
     /// cell, and counting the second only after the first's count is back from memory would
     /// wait on every member. Shapes that are not filed count at place 0, which is cleared after.
+    /// With <paramref name="markGroups"/> (a scattered field) it also marks each shape's group
+    /// of cells as used, on the same pass.
     /// </summary>
-    private void CountAndRank(int count)
+    private void CountAndRank(int count, bool markGroups)
     {
         ref var counts = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(bucketStart), 1);
         ref var buckets = ref MemoryMarshal.GetArrayDataReference(bucketOf);
         ref var ranks = ref MemoryMarshal.GetArrayDataReference(rank);
+        ref var used = ref MemoryMarshal.GetArrayDataReference(groupUsed);
         var i = 0;
         for (; i + 1 < count; i += 2)
         {
@@ -670,11 +665,22 @@ internal sealed class ContactGrid : IBroadPhase
             Unsafe.Add(ref counts, second) = secondRank + 1;
             Unsafe.Add(ref ranks, i) = firstRank;
             Unsafe.Add(ref ranks, i + 1) = secondRank;
+            if (markGroups)
+            {
+                // A shape not filed (-1) marks group 0, whose first place counts nothing.
+                Unsafe.Add(ref used, (uint)(first + 1) / GroupCells) = 1;
+                Unsafe.Add(ref used, (uint)(second + 1) / GroupCells) = 1;
+            }
         }
 
         if (i < count)
         {
-            Unsafe.Add(ref ranks, i) = Unsafe.Add(ref counts, Unsafe.Add(ref buckets, i))++;
+            var last = Unsafe.Add(ref buckets, i);
+            Unsafe.Add(ref ranks, i) = Unsafe.Add(ref counts, last)++;
+            if (markGroups)
+            {
+                Unsafe.Add(ref used, (uint)(last + 1) / GroupCells) = 1;
+            }
         }
 
         bucketStart[0] = 0;
@@ -688,7 +694,7 @@ internal sealed class ContactGrid : IBroadPhase
             bucketOf[i] = footprints[i] < 0f ? -1 : HashedBucket(Cell(centersX[i], inverse), Cell(centersZ[i], inverse));
         }
 
-        CountAndRank(count);
+        CountAndRank(count, false);
     }
 
     /// <summary>

@@ -86,10 +86,12 @@ public sealed class ContactGridTests
     public void A_touching_pair_in_a_scattered_fields_last_cell_is_found_wherever_that_cell_falls(int shift)
     {
         // The last occupied cell ends where the cells after it start; stepping the pair along
-        // puts that cell at every place of its group of cells.
+        // puts that cell at every place of its group of cells. A lone ball last, amid the field
+        // in a group of cells of its own, makes the count odd: the shape counted on its own
+        // must still mark its group, or the cells after it start one place early.
         var field = Layout("packs scattered over a field", new Random(7));
         var x = 52f + (shift * 0.37f);
-        Shape[] shapes = [.. field, Ball(new Vector3(x, 0, 52), 0.3f, trigger: true), Ball(new Vector3(x + 0.3f, 0, 52), 0.3f, trigger: false)];
+        Shape[] shapes = [.. field, Ball(new Vector3(x, 0, 52), 0.3f, trigger: true), Ball(new Vector3(x + 0.3f, 0, 52), 0.3f, trigger: false), Ball(new Vector3(25, 0, 25), 0.3f, trigger: true)];
         var expected = Pairs(new AllPairs(), shapes);
         Assert.Contains((field.Length, field.Length + 1), expected);
         Assert.Equal(expected, Pairs(new ContactGrid(), shapes));
