@@ -60,9 +60,8 @@ internal sealed class OrcaSolver
 
         var radius = crowd.Radius[agent];
         var maxSpeed = crowd.MaxSpeed[agent];
-        var close = agent * crowd.MaxNeighbours;
-        HalfPlanes(crowd, count, position, velocity, radius, maxSpeed, deltaTime, ref close);
-        crowd.CloseCount[agent] = close - (agent * crowd.MaxNeighbours);
+        var closeFrom = agent * crowd.MaxNeighbours;
+        crowd.CloseCount[agent] = HalfPlanes(crowd, count, position, velocity, radius, maxSpeed, deltaTime, closeFrom) - closeFrom;
         var result = Vector2.Zero;
         var failed = SolvePlanar(lines, count, maxSpeed, desired, false, ref result);
         if (failed < count)
@@ -120,8 +119,10 @@ internal sealed class OrcaSolver
     /// towards the neighbour, cut off by the disc of radius R/τ at p/τ; for neighbours already
     /// overlapping, the disc of this step), and take our share of it. Every case is worked out
     /// for every lane and the right one picked, so a pack mixing them mispredicts nothing.
+    /// The close neighbours go into the crowd's close list from <paramref name="close"/> on;
+    /// returns where they end (a local count, not a stored one each neighbour waits on).
     /// </summary>
-    private void HalfPlanes(AvoidanceCrowd crowd, int count, Vector2 position, Vector2 velocity, float radius, float maxSpeed, float deltaTime, ref int close)
+    private int HalfPlanes(AvoidanceCrowd crowd, int count, Vector2 position, Vector2 velocity, float radius, float maxSpeed, float deltaTime, int close)
     {
         var invStep = 1f / deltaTime;
         var horizon = Vector128.Create(1f / crowd.TimeHorizon);
@@ -235,6 +236,8 @@ internal sealed class OrcaSolver
                 }
             }
         }
+
+        return close;
     }
 
     /// <summary>(x, z) − scale · (px, pz), lane by lane.</summary>
