@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Stickmob.Engine.Navigation.GroundMath;
 
 namespace Stickmob.Engine.Navigation;
 
@@ -248,14 +249,14 @@ public sealed class AgentSystem
 
             var goal = new Vector2(agent.destination.X, agent.destination.Z);
             var heading = goal;
-            var straight = Vector2.Distance(here, goal);
+            var straight = Distance(here, goal);
             var remaining = straight;
             if (surface is not null)
             {
                 agent.polygonHint = surface.Locate(here, agent.polygonHint);
                 if (surface.NextWaypoint(here, agent.polygonHint, agent.destinationPolygon, crowd.Radius[i], out var waypoint))
                 {
-                    remaining = Vector2.Distance(here, waypoint) + Vector2.Distance(waypoint, goal);
+                    remaining = Distance(here, waypoint) + Distance(waypoint, goal);
 
                     // Standing on the shared edge itself: step over it towards the goal.
                     heading = Vector2.DistanceSquared(here, waypoint) > OnEdge * OnEdge ? waypoint : goal;
@@ -270,7 +271,7 @@ public sealed class AgentSystem
             // Covering the goal is arrival enough for those queueing behind it.
             crowd.NewArrived[i] = toGo <= crowd.Radius[i];
             var offset = heading - here;
-            var length = heading == goal ? straight : offset.Length();
+            var length = heading == goal ? straight : Length(offset);
             if (toGo > ArrivalSlack && length > 0f)
             {
                 var wanted = MathF.Min(maxSpeed, MathF.Min(MathF.Sqrt(2f * acceleration * toGo), toGo / deltaTime));
@@ -282,9 +283,9 @@ public sealed class AgentSystem
         var velocity = new Vector2(crowd.VelocityX[i], crowd.VelocityZ[i]);
         var change = preferred - velocity;
         var limit = acceleration * deltaTime;
-        if (change.LengthSquared() > limit * limit)
+        if (Dot(change, change) > limit * limit)
         {
-            change = Vector2.Normalize(change) * limit;
+            change = Unit(change) * limit;
         }
 
         var desired = velocity + change;
@@ -324,7 +325,7 @@ public sealed class AgentSystem
         }
 
         parentSpace.SetWorldPosition(transform, new Vector3(to.X, heights[i], to.Y));
-        if (velocity.LengthSquared() > TurnSpeedThreshold * TurnSpeedThreshold)
+        if (Dot(velocity, velocity) > TurnSpeedThreshold * TurnSpeedThreshold)
         {
             Turn(agent, velocity, deltaTime);
         }
@@ -347,9 +348,9 @@ public sealed class AgentSystem
 
         // Upright, turning works on directions on the ground: the cosine and sine of the turn
         // still to make come from dot and cross products, no angles needed.
-        var facing = Vector2.Normalize(new Vector2(forward.X, forward.Z));
-        var heading = Vector2.Normalize(velocity);
-        var cosine = Vector2.Dot(facing, heading);
+        var facing = Unit(new Vector2(forward.X, forward.Z));
+        var heading = Unit(velocity);
+        var cosine = Dot(facing, heading);
         var sine = (heading.X * facing.Y) - (heading.Y * facing.X);
         if (cosine > 0f && MathF.Abs(sine) < cosine * MinTurnTangent)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.Intrinsics;
+using static Stickmob.Engine.Navigation.GroundMath;
 
 namespace Stickmob.Engine.Navigation;
 
@@ -87,7 +88,7 @@ internal sealed class OrcaSolver
         }
 
         var goal = new Vector2(crowd.GoalX[agent], crowd.GoalZ[agent]);
-        var distanceToGoal = Vector2.DistanceSquared(new Vector2(crowd.PositionX[agent], crowd.PositionZ[agent]), goal);
+        var distanceToGoal = DistanceSquared(new Vector2(crowd.PositionX[agent], crowd.PositionZ[agent]), goal);
         for (var n = 0; n < count; n++)
         {
             var other = nearest.Agent(n);
@@ -103,8 +104,8 @@ internal sealed class OrcaSolver
             }
 
             var otherGoal = new Vector2(crowd.GoalX[other], crowd.GoalZ[other]);
-            if (Vector2.DistanceSquared(goal, otherGoal) <= SameGoal * SameGoal
-                && Vector2.DistanceSquared(new Vector2(crowd.PositionX[other], crowd.PositionZ[other]), goal) < distanceToGoal)
+            if (DistanceSquared(goal, otherGoal) <= SameGoal * SameGoal
+                && DistanceSquared(new Vector2(crowd.PositionX[other], crowd.PositionZ[other]), goal) < distanceToGoal)
             {
                 return true;
             }
@@ -262,8 +263,8 @@ internal sealed class OrcaSolver
     {
         var point = set.Point(index);
         var direction = set.Direction(index);
-        var dot = Vector2.Dot(point, direction);
-        var discriminant = (dot * dot) + (radius * radius) - point.LengthSquared();
+        var dot = Dot(point, direction);
+        var discriminant = (dot * dot) + (radius * radius) - Dot(point, point);
         if (discriminant < 0f)
         {
             return false;
@@ -306,11 +307,11 @@ internal sealed class OrcaSolver
 
         if (directional)
         {
-            result = point + ((Vector2.Dot(optimum, direction) > 0f ? right : left) * direction);
+            result = point + ((Dot(optimum, direction) > 0f ? right : left) * direction);
         }
         else
         {
-            var t = Math.Clamp(Vector2.Dot(direction, optimum - point), left, right);
+            var t = Math.Clamp(Dot(direction, optimum - point), left, right);
             result = point + (t * direction);
         }
 
@@ -328,9 +329,9 @@ internal sealed class OrcaSolver
         {
             result = optimum * radius;
         }
-        else if (optimum.LengthSquared() > radius * radius)
+        else if (Dot(optimum, optimum) > radius * radius)
         {
-            result = Vector2.Normalize(optimum) * radius;
+            result = Unit(optimum) * radius;
         }
         else
         {
@@ -369,7 +370,7 @@ internal sealed class OrcaSolver
                 Vector2 through;
                 if (MathF.Abs(determinant) <= Epsilon)
                 {
-                    if (Vector2.Dot(direction, other) > 0f)
+                    if (Dot(direction, other) > 0f)
                     {
                         continue;
                     }
@@ -381,7 +382,7 @@ internal sealed class OrcaSolver
                     through = point + (Det(other, point - lines.Point(j)) / determinant * direction);
                 }
 
-                projected.Set(projectedCount++, through, Vector2.Normalize(other - direction));
+                projected.Set(projectedCount++, through, Unit(other - direction));
             }
 
             var previous = result;
@@ -395,6 +396,4 @@ internal sealed class OrcaSolver
             distance = Det(direction, point - result);
         }
     }
-
-    private static float Det(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);
 }
