@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Stickmob.Engine.Scene;
 
@@ -59,7 +60,7 @@ public sealed class Transform
         get => localRotation;
         set
         {
-            var rotation = Quaternion.Normalize(value);
+            var rotation = Unit(value);
             if (rotation == localRotation)
             {
                 return;
@@ -340,6 +341,17 @@ public sealed class Transform
             SceneObject.scene.roots.Remove(SceneObject);
             SceneObject.scene = null;
         }
+    }
+
+    /// <summary>
+    /// <see cref="Quaternion.Normalize"/>, to the bit, written out: the vector dot product
+    /// instruction it stands on is several times slower on some processors, and every member of
+    /// a running crowd turns every frame.
+    /// </summary>
+    private static Quaternion Unit(Quaternion q)
+    {
+        var length = MathF.Sqrt(((q.X * q.X) + (q.Y * q.Y)) + ((q.Z * q.Z) + (q.W * q.W)));
+        return (q.AsVector128() / length).AsQuaternion();
     }
 
     // A dirty transform's whole subtree is dirty already: a world matrix is only cleaned after
