@@ -289,14 +289,15 @@ internal sealed class OrcaSolver
                 continue;
             }
 
+            // The plain instructions: t is never NaN here, and the ends wait on each other.
             var t = numerator / denominator;
             if (denominator >= 0f)
             {
-                right = MathF.Min(right, t);
+                right = float.MinNative(right, t);
             }
             else
             {
-                left = MathF.Max(left, t);
+                left = float.MaxNative(left, t);
             }
 
             if (left > right)
