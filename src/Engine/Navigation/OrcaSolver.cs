@@ -289,7 +289,8 @@ internal sealed class OrcaSolver
                 continue;
             }
 
-            // The plain instructions: t is never NaN here, and the ends wait on each other.
+            // The plain instructions, on the chain each end waits on: t is never NaN here, and
+            // which zero an end holds makes no difference to the velocity.
             var t = numerator / denominator;
             if (denominator >= 0f)
             {
