@@ -259,7 +259,7 @@ public sealed class AgentSystem
                     remaining = Distance(here, waypoint) + Distance(waypoint, goal);
 
                     // Standing on the shared edge itself: step over it towards the goal.
-                    heading = Vector2.DistanceSquared(here, waypoint) > OnEdge * OnEdge ? waypoint : goal;
+                    heading = DistanceSquared(here, waypoint) > OnEdge * OnEdge ? waypoint : goal;
                 }
             }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using static Stickmob.Engine.Navigation.GroundMath;
 
 namespace Stickmob.Engine.Navigation;
 
@@ -89,7 +90,7 @@ internal sealed class WalkableSurface
             for (var e = 0; e < corners.Length; e++)
             {
                 var candidate = ClosestOnSegment(point, corners[e], corners[(e + 1) % corners.Length]);
-                var distance = Vector2.DistanceSquared(candidate, point);
+                var distance = DistanceSquared(candidate, point);
                 if (distance < bestDistance)
                 {
                     bestDistance = distance;
@@ -124,7 +125,7 @@ internal sealed class WalkableSurface
 
         var portal = portals[index];
         var edge = portal.B - portal.A;
-        var length = edge.Length();
+        var length = Length(edge);
         var shrink = MathF.Min(margin, length * 0.5f);
         var a = portal.A + (edge * (shrink / length));
         var b = portal.B - (edge * (shrink / length));
@@ -145,7 +146,7 @@ internal sealed class WalkableSurface
         {
             var a = corners[e];
             var b = corners[(e + 1) % corners.Length];
-            if (Cross(b - a, point - a) < -Tolerance * (b - a).Length())
+            if (Det(b - a, point - a) < -Tolerance * Length(b - a))
             {
                 return false;
             }
@@ -157,12 +158,10 @@ internal sealed class WalkableSurface
     private static Vector2 ClosestOnSegment(Vector2 point, Vector2 a, Vector2 b)
     {
         var edge = b - a;
-        var lengthSquared = edge.LengthSquared();
-        var t = lengthSquared > 0f ? Math.Clamp(Vector2.Dot(point - a, edge) / lengthSquared, 0f, 1f) : 0f;
+        var lengthSquared = Dot(edge, edge);
+        var t = lengthSquared > 0f ? Math.Clamp(Dot(point - a, edge) / lengthSquared, 0f, 1f) : 0f;
         return a + (t * edge);
     }
-
-    private static float Cross(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);
 
     /// <summary>Checks one authored polygon and returns its corners counter-clockwise.</summary>
     private static Vector2[] Compile(WalkableArea area, int index)
@@ -194,7 +193,7 @@ internal sealed class WalkableSurface
         var area2 = 0f;
         for (var c = 0; c < corners.Length; c++)
         {
-            area2 += Cross(corners[c], corners[(c + 1) % corners.Length]);
+            area2 += Det(corners[c], corners[(c + 1) % corners.Length]);
         }
 
         if (MathF.Abs(area2) <= Tolerance)
@@ -212,7 +211,7 @@ internal sealed class WalkableSurface
             var a = corners[c];
             var b = corners[(c + 1) % corners.Length];
             var next = corners[(c + 2) % corners.Length];
-            if (Cross(b - a, next - b) < -Tolerance)
+            if (Det(b - a, next - b) < -Tolerance)
             {
                 throw new ArgumentException($"{where}: is not convex at corner {(c + 1) % corners.Length}");
             }
@@ -251,20 +250,20 @@ internal sealed class WalkableSurface
     {
         from = to = a;
         var edge = b - a;
-        var length = edge.Length();
+        var length = Length(edge);
         if (length <= Tolerance)
         {
             return false;
         }
 
         var unit = edge / length;
-        if (MathF.Abs(Cross(unit, c - a)) > Tolerance || MathF.Abs(Cross(unit, d - a)) > Tolerance)
+        if (MathF.Abs(Det(unit, c - a)) > Tolerance || MathF.Abs(Det(unit, d - a)) > Tolerance)
         {
             return false;
         }
 
-        var tc = Vector2.Dot(c - a, unit);
-        var td = Vector2.Dot(d - a, unit);
+        var tc = Dot(c - a, unit);
+        var td = Dot(d - a, unit);
         var start = MathF.Max(0f, MathF.Min(tc, td));
         var end = MathF.Min(length, MathF.Max(tc, td));
         if (end - start <= Tolerance)
@@ -318,7 +317,7 @@ internal sealed class WalkableSurface
                     }
 
                     var middle = (portal.A + portal.B) * 0.5f;
-                    var through = distance[current] + Vector2.Distance(middle, entryPoint[current]);
+                    var through = distance[current] + Distance(middle, entryPoint[current]);
                     if (through < distance[portal.From])
                     {
                         distance[portal.From] = through;
