@@ -351,7 +351,7 @@ public sealed class AgentSystem
         var facing = Unit(new Vector2(forward.X, forward.Z));
         var heading = Unit(velocity);
         var cosine = Dot(facing, heading);
-        var sine = (heading.X * facing.Y) - (heading.Y * facing.X);
+        var sine = Det(heading, facing);
         if (cosine > 0f && MathF.Abs(sine) < cosine * MinTurnTangent)
         {
             return;
