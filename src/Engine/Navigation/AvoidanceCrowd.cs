@@ -278,12 +278,10 @@ internal sealed class AvoidanceCrowd
 
     private void Solve(OrcaSolver solver, int from, int to, float deltaTime)
     {
-        for (var rank = from; rank < to; rank++)
+        // Four agents that sit close together at a time: their programs tend to take the same turns.
+        for (var rank = from; rank < to; rank += OrcaLines.Lanes)
         {
-            var i = Search.AgentAt(rank);
-            var velocity = solver.Solve(this, i, deltaTime);
-            NewVelocityX[i] = velocity.X;
-            NewVelocityZ[i] = velocity.Y;
+            solver.Solve(this, rank, Math.Min(OrcaLines.Lanes, to - rank), deltaTime);
         }
     }
 

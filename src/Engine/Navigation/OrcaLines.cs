@@ -1,60 +1,68 @@
-using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Stickmob.Engine.Navigation;
 
 /// <summary>
-/// Half-planes of permitted velocities: everything on the left of each line's direction
-/// through its point (ground plane, x and z). Kept one array per figure, padded to whole
-/// vectors, so the half-planes worked out four at a time are stored as they come.
+/// Half-planes of permitted velocities for four agents side by side: everything on the left
+/// of each line's direction through its point (ground plane, x and z). Line n of every lane
+/// sits together, one vector per figure, so the linear programs of four agents run as one.
+/// A line can be left out in some lanes (<see cref="Unused"/>): it then binds nothing there.
 /// </summary>
 internal sealed class OrcaLines
 {
+    public const int Lanes = 4;
+
+    private readonly float[] pointX;
+    private readonly float[] pointZ;
+    private readonly float[] directionX;
+    private readonly float[] directionZ;
+    private readonly float[] unused;
+
     public OrcaLines(int capacity)
     {
-        var padded = (capacity + 3) & ~3;
-        PointX = new float[padded];
-        PointZ = new float[padded];
-        DirectionX = new float[padded];
-        DirectionZ = new float[padded];
+        pointX = new float[capacity * Lanes];
+        pointZ = new float[capacity * Lanes];
+        directionX = new float[capacity * Lanes];
+        directionZ = new float[capacity * Lanes];
+        unused = new float[capacity * Lanes];
     }
 
-    public float[] PointX { get; }
+    public Vector128<float> PointX(int line) => Vector128.LoadUnsafe(ref pointX[0], (nuint)(line * Lanes));
 
-    public float[] PointZ { get; }
+    public Vector128<float> PointZ(int line) => Vector128.LoadUnsafe(ref pointZ[0], (nuint)(line * Lanes));
 
-    public float[] DirectionX { get; }
+    public Vector128<float> DirectionX(int line) => Vector128.LoadUnsafe(ref directionX[0], (nuint)(line * Lanes));
 
-    public float[] DirectionZ { get; }
+    public Vector128<float> DirectionZ(int line) => Vector128.LoadUnsafe(ref directionZ[0], (nuint)(line * Lanes));
 
-    public Vector2 Point(int line) => new(PointX[line], PointZ[line]);
+    /// <summary>All bits set in the lanes where the line is left out.</summary>
+    public Vector128<float> Unused(int line) => Vector128.LoadUnsafe(ref unused[0], (nuint)(line * Lanes));
 
-    public Vector2 Direction(int line) => new(DirectionX[line], DirectionZ[line]);
-
-    public void Set(int line, Vector2 point, Vector2 direction)
+    public void Set(int line, Vector128<float> x, Vector128<float> z, Vector128<float> towardsX, Vector128<float> towardsZ)
     {
-        PointX[line] = point.X;
-        PointZ[line] = point.Y;
-        DirectionX[line] = direction.X;
-        DirectionZ[line] = direction.Y;
+        var at = (nuint)(line * Lanes);
+        x.StoreUnsafe(ref pointX[0], at);
+        z.StoreUnsafe(ref pointZ[0], at);
+        towardsX.StoreUnsafe(ref directionX[0], at);
+        towardsZ.StoreUnsafe(ref directionZ[0], at);
+    }
+
+    public void SetUnused(int line, Vector128<float> lanes) => lanes.StoreUnsafe(ref unused[0], (nuint)(line * Lanes));
+
+    /// <summary>Overwrites one lane of a line (a case the vector step cannot work out).</summary>
+    public void SetLane(int line, int lane, float x, float z, float towardsX, float towardsZ)
+    {
+        var at = (line * Lanes) + lane;
+        pointX[at] = x;
+        pointZ[at] = z;
+        directionX[at] = towardsX;
+        directionZ[at] = towardsZ;
     }
 
     /// <summary>
-    /// The first line from <paramref name="from"/> on that <paramref name="velocity"/> lies
-    /// further than <paramref name="allowed"/> to the right of, or <paramref name="count"/>.
-    /// With <paramref name="strict"/>, a distance that cannot be compared (not a number) is not
-    /// counted as further; otherwise it is.
+    /// How far (x, z) lies to the right of line <paramref name="line"/>, lane by lane: above 0
+    /// is outside the half-plane.
     /// </summary>
-    public int FirstBroken(int from, int count, Vector2 velocity, float allowed, bool strict)
-    {
-        for (var i = from; i < count; i++)
-        {
-            var right = (DirectionX[i] * (PointZ[i] - velocity.Y)) - (DirectionZ[i] * (PointX[i] - velocity.X));
-            if (strict ? right > allowed : !(right <= allowed))
-            {
-                return i;
-            }
-        }
-
-        return count;
-    }
+    public Vector128<float> RightOf(int line, Vector128<float> x, Vector128<float> z) =>
+        (DirectionX(line) * (PointZ(line) - z)) - (DirectionZ(line) * (PointX(line) - x));
 }

@@ -5,14 +5,19 @@ using static Stickmob.Engine.Navigation.GroundMath;
 namespace Stickmob.Engine.Navigation;
 
 /// <summary>
-/// One agent's new velocity by optimal reciprocal collision avoidance: a half-plane of safe
-/// velocities per neighbour, then the permitted velocity nearest the desired one inside the
-/// speed disc (an incremental 2D linear program), or, when no velocity is safe from everyone,
-/// the one that breaks the worst half-plane least (a 3D linear program). Holds its own
-/// buffers, so one solver per worker thread and nothing allocated per agent.
+/// New velocities by optimal reciprocal collision avoidance, four agents at a time: a
+/// half-plane of safe velocities per neighbour, then the permitted velocity nearest the
+/// desired one inside the speed disc (an incremental 2D linear program), or, when no velocity
+/// is safe from everyone, the one that breaks the worst half-plane least (a 3D linear
+/// program). Each agent is a lane of the same vector instructions: neighbours in a pack meet
+/// the same turns of the programs, so four run for little more than the price of one, and
+/// every lane gets exactly what the agent would on its own. Holds its own buffers, so one
+/// solver per worker thread and nothing allocated per agent.
 /// </summary>
 internal sealed class OrcaSolver
 {
+    private const int Lanes = OrcaLines.Lanes;
+
     private const float Epsilon = 1e-5f;
 
     /// <summary>Neighbours this close (in combined radii) count as touching for arrival.</summary>
@@ -27,57 +32,131 @@ internal sealed class OrcaSolver
     /// <summary>Margin on how far two agents can close in on each other in a step, at their top speeds.</summary>
     private const float CloseReach = 1.25f;
 
-    private readonly NeighbourSelection nearest;
+    private readonly NeighbourSelection[] nearest = new NeighbourSelection[Lanes];
     private readonly OrcaLines lines;
     private readonly OrcaLines projected;
 
+    // The batch's agents, lane by lane; a lane past the batch's end copies the first and is never written back.
+    private readonly int[] agents = new int[Lanes];
+    private readonly int[] lineCount = new int[Lanes];
+    private readonly int[] failedAt = new int[Lanes];
+    private readonly int[] closeAt = new int[Lanes];
+    private readonly float[] positionX = new float[Lanes];
+    private readonly float[] positionZ = new float[Lanes];
+    private readonly float[] velocityX = new float[Lanes];
+    private readonly float[] velocityZ = new float[Lanes];
+    private readonly float[] radius = new float[Lanes];
+    private readonly float[] maxSpeed = new float[Lanes];
+    private readonly float[] desiredX = new float[Lanes];
+    private readonly float[] desiredZ = new float[Lanes];
+    private readonly float[] avoiding = new float[Lanes];
+
     public OrcaSolver(int maxNeighbours)
     {
-        nearest = new NeighbourSelection(maxNeighbours);
+        for (var k = 0; k < Lanes; k++)
+        {
+            nearest[k] = new NeighbourSelection(maxNeighbours);
+        }
+
         lines = new OrcaLines(maxNeighbours);
         projected = new OrcaLines(maxNeighbours);
     }
 
-    public Vector2 Solve(AvoidanceCrowd crowd, int agent, float deltaTime)
+    /// <summary>
+    /// New velocities for the agents of ranks <paramref name="fromRank"/> on, <paramref name="count"/>
+    /// of them (at most four), written to the crowd. Each lane works out exactly what one
+    /// agent on its own would: the four only share the instructions.
+    /// </summary>
+    public void Solve(AvoidanceCrowd crowd, int fromRank, int count, float deltaTime)
     {
-        crowd.Search.FindNearest(crowd, agent, nearest);
-        var count = nearest.Count;
-        crowd.CloseCount[agent] = 0;
+        var most = 0;
+        for (var k = 0; k < Lanes; k++)
+        {
+            if (k < count)
+            {
+                most = Math.Max(most, Prepare(crowd, k, crowd.Search.AgentAt(fromRank + k)));
+                continue;
+            }
 
-        var position = new Vector2(crowd.PositionX[agent], crowd.PositionZ[agent]);
-        var velocity = new Vector2(crowd.VelocityX[agent], crowd.VelocityZ[agent]);
-        var desired = new Vector2(crowd.DesiredX[agent], crowd.DesiredZ[agent]);
-        if (JoinsArrivedNeighbour(crowd, agent, count))
+            // An idle lane: a copy of the first, with nobody to avoid.
+            agents[k] = agents[0];
+            lineCount[k] = 0;
+            avoiding[k] = 0f;
+            positionX[k] = positionX[0];
+            positionZ[k] = positionZ[0];
+            velocityX[k] = velocityX[0];
+            velocityZ[k] = velocityZ[0];
+            radius[k] = radius[0];
+            maxSpeed[k] = maxSpeed[0];
+            desiredX[k] = desiredX[0];
+            desiredZ[k] = desiredZ[0];
+        }
+
+        var takingPart = Load(avoiding);
+        var resultX = Vector128<float>.Zero;
+        var resultZ = Vector128<float>.Zero;
+        if (takingPart != Vector128<float>.Zero)
+        {
+            if (most > 0)
+            {
+                HalfPlanes(crowd, most, deltaTime);
+            }
+
+            var lanes = Vector128.Create(lineCount[0], lineCount[1], lineCount[2], lineCount[3]);
+            var speed = Load(maxSpeed);
+            var failed = SolvePlanar(lines, most, lanes, speed, Load(desiredX), Load(desiredZ), false, takingPart, ref resultX, ref resultZ, failedAt);
+            if (failed != Vector128<float>.Zero)
+            {
+                SolveLeastViolation(most, lanes, failed, speed, ref resultX, ref resultZ);
+            }
+        }
+
+        for (var k = 0; k < count; k++)
+        {
+            var agent = agents[k];
+            var avoids = avoiding[k] != 0f;
+            crowd.NewVelocityX[agent] = avoids ? resultX.GetElement(k) : desiredX[k];
+            crowd.NewVelocityZ[agent] = avoids ? resultZ.GetElement(k) : desiredZ[k];
+            crowd.CloseCount[agent] = avoids ? closeAt[k] - (agent * crowd.MaxNeighbours) : 0;
+        }
+    }
+
+    /// <summary>Finds lane <paramref name="k"/>'s neighbours and reads what its program needs; returns how many lines it will have.</summary>
+    private int Prepare(AvoidanceCrowd crowd, int k, int agent)
+    {
+        var near = nearest[k];
+        crowd.Search.FindNearest(crowd, agent, near);
+        agents[k] = agent;
+        desiredX[k] = crowd.DesiredX[agent];
+        desiredZ[k] = crowd.DesiredZ[agent];
+        if (JoinsArrivedNeighbour(crowd, agent, near))
         {
             // Everyone wanting the one point would push the pack apart; the late ones wait at its edge.
             crowd.NewArrived[agent] = true;
-            desired = Vector2.Zero;
+            desiredX[k] = 0f;
+            desiredZ[k] = 0f;
         }
 
-        if (!crowd.Avoids[agent])
-        {
-            return desired;
-        }
-
-        var radius = crowd.Radius[agent];
-        var maxSpeed = crowd.MaxSpeed[agent];
-        var closeFrom = agent * crowd.MaxNeighbours;
-        crowd.CloseCount[agent] = HalfPlanes(crowd, count, position, velocity, radius, maxSpeed, deltaTime, closeFrom) - closeFrom;
-        var result = Vector2.Zero;
-        var failed = SolvePlanar(lines, count, maxSpeed, desired, false, ref result);
-        if (failed < count)
-        {
-            SolveLeastViolation(count, failed, maxSpeed, ref result);
-        }
-
-        return result;
+        positionX[k] = crowd.PositionX[agent];
+        positionZ[k] = crowd.PositionZ[agent];
+        velocityX[k] = crowd.VelocityX[agent];
+        velocityZ[k] = crowd.VelocityZ[agent];
+        radius[k] = crowd.Radius[agent];
+        maxSpeed[k] = crowd.MaxSpeed[agent];
+        closeAt[k] = agent * crowd.MaxNeighbours;
+        var avoids = crowd.Avoids[agent];
+        avoiding[k] = avoids ? BitConverter.Int32BitsToSingle(-1) : 0f;
+        lineCount[k] = avoids ? near.Count : 0;
+        return lineCount[k];
     }
+
+    private static Vector128<float> Load(float[] lanes) => Vector128.LoadUnsafe(ref lanes[0]);
 
     /// <summary>
     /// Whether a held-up agent has arrived: at its own goal (decided before the step), or
     /// touching a neighbour with the same goal that has arrived and is nearer to it.
     /// </summary>
-    private bool JoinsArrivedNeighbour(AvoidanceCrowd crowd, int agent, int count)
+    private static bool JoinsArrivedNeighbour(AvoidanceCrowd crowd, int agent, NeighbourSelection nearest)
     {
         // Only an agent the pack has already slowed down joins it; one still on the run goes on.
         var speedSquared = (crowd.VelocityX[agent] * crowd.VelocityX[agent]) + (crowd.VelocityZ[agent] * crowd.VelocityZ[agent]);
@@ -89,7 +168,7 @@ internal sealed class OrcaSolver
 
         var goal = new Vector2(crowd.GoalX[agent], crowd.GoalZ[agent]);
         var distanceToGoal = DistanceSquared(new Vector2(crowd.PositionX[agent], crowd.PositionZ[agent]), goal);
-        for (var n = 0; n < count; n++)
+        for (var n = 0; n < nearest.Count; n++)
         {
             var other = nearest.Agent(n);
             if (!crowd.Arrived[other] || !crowd.HasGoal[other])
@@ -115,70 +194,54 @@ internal sealed class OrcaSolver
     }
 
     /// <summary>
-    /// The half-planes for the gathered neighbours, a vector of them at a time: for each, find u,
-    /// the smallest change of the relative velocity that leaves the velocity obstacle (the cone
-    /// towards the neighbour, cut off by the disc of radius R/τ at p/τ; for neighbours already
+    /// The half-planes, line n of every lane at once: for each neighbour, find u, the smallest
+    /// change of the relative velocity that leaves the velocity obstacle (the cone towards the
+    /// neighbour, cut off by the disc of radius R/τ at p/τ; for neighbours already
     /// overlapping, the disc of this step), and take our share of it. Every case is worked out
     /// for every lane and the right one picked, so a pack mixing them mispredicts nothing.
-    /// The close neighbours go into the crowd's close list from <paramref name="close"/> on;
-    /// returns where they end (a local count, not a stored one each neighbour waits on).
+    /// Each lane's close neighbours go into the crowd's close list, counted in
+    /// <see cref="closeAt"/>.
     /// </summary>
-    private int HalfPlanes(AvoidanceCrowd crowd, int count, Vector2 position, Vector2 velocity, float radius, float maxSpeed, float deltaTime, int close)
+    private void HalfPlanes(AvoidanceCrowd crowd, int most, float deltaTime)
     {
         var invStep = 1f / deltaTime;
         var horizon = Vector128.Create(1f / crowd.TimeHorizon);
         var step = Vector128.Create(invStep);
         var seen = crowd.Seen;
         var closeList = crowd.Close;
-        var pointX = lines.PointX;
-        var pointZ = lines.PointZ;
-        var turnX = lines.DirectionX;
-        var turnZ = lines.DirectionZ;
-        var last = count - 1;
-        for (var n = 0; n < count; n += 4)
+        var hereX = Load(positionX);
+        var hereZ = Load(positionZ);
+        var ownVelocityX = Load(velocityX);
+        var ownVelocityZ = Load(velocityZ);
+        var ownRadius = Load(radius);
+        var ownSpeed = Load(maxSpeed);
+        for (var n = 0; n < most; n++)
         {
-            // Lanes past the last neighbour repeat it; their lines are never read.
-            var a0 = nearest.Agent(n);
-            var a1 = nearest.Agent(Math.Min(n + 1, last));
-            var a2 = nearest.Agent(Math.Min(n + 2, last));
-            var a3 = nearest.Agent(Math.Min(n + 3, last));
+            // A lane with fewer neighbours repeats its last (or, with none, looks at itself); those lines are never read.
+            var a0 = Neighbour(0, n, out var d0);
+            var a1 = Neighbour(1, n, out var d1);
+            var a2 = Neighbour(2, n, out var d2);
+            var a3 = Neighbour(3, n, out var d3);
             ref readonly var s0 = ref seen[a0];
             ref readonly var s1 = ref seen[a1];
             ref readonly var s2 = ref seen[a2];
             ref readonly var s3 = ref seen[a3];
-            var px = Vector128.Create(s0.Position.X, s1.Position.X, s2.Position.X, s3.Position.X) - Vector128.Create(position.X);
-            var pz = Vector128.Create(s0.Position.Y, s1.Position.Y, s2.Position.Y, s3.Position.Y) - Vector128.Create(position.Y);
-            var vx = Vector128.Create(velocity.X) - Vector128.Create(s0.Velocity.X, s1.Velocity.X, s2.Velocity.X, s3.Velocity.X);
-            var vz = Vector128.Create(velocity.Y) - Vector128.Create(s0.Velocity.Y, s1.Velocity.Y, s2.Velocity.Y, s3.Velocity.Y);
-            var r = Vector128.Create(radius) + Vector128.Create(s0.Radius, s1.Radius, s2.Radius, s3.Radius);
-            var distanceSquared = Vector128.Create(nearest.DistanceSquared(n), nearest.DistanceSquared(Math.Min(n + 1, last)), nearest.DistanceSquared(Math.Min(n + 2, last)), nearest.DistanceSquared(Math.Min(n + 3, last)));
+            var px = Vector128.Create(s0.Position.X, s1.Position.X, s2.Position.X, s3.Position.X) - hereX;
+            var pz = Vector128.Create(s0.Position.Y, s1.Position.Y, s2.Position.Y, s3.Position.Y) - hereZ;
+            var vx = ownVelocityX - Vector128.Create(s0.Velocity.X, s1.Velocity.X, s2.Velocity.X, s3.Velocity.X);
+            var vz = ownVelocityZ - Vector128.Create(s0.Velocity.Y, s1.Velocity.Y, s2.Velocity.Y, s3.Velocity.Y);
+            var r = ownRadius + Vector128.Create(s0.Radius, s1.Radius, s2.Radius, s3.Radius);
+            var distanceSquared = Vector128.Create(d0, d1, d2, d3);
             var radiusSquared = r * r;
 
-            // Only a neighbour near enough to end this step overlapping may need pushing away
-            // from. Written either way and counted only then: about half are, no branch to mispredict.
-            var speeds = Vector128.Create(maxSpeed) + Vector128.Create(s0.MaxSpeed, s1.MaxSpeed, s2.MaxSpeed, s3.MaxSpeed);
+            // Only a neighbour near enough to end this step overlapping may need pushing away from.
+            var speeds = ownSpeed + Vector128.Create(s0.MaxSpeed, s1.MaxSpeed, s2.MaxSpeed, s3.MaxSpeed);
             var reach = r + (Vector128.Create(CloseReach) * speeds * Vector128.Create(deltaTime));
             var near = (int)Vector128.LessThan(distanceSquared, reach * reach).ExtractMostSignificantBits();
-            var lanes = Math.Min(4, count - n);
-            closeList[close] = a0;
-            close += near & 1;
-            if (lanes > 1)
-            {
-                closeList[close] = a1;
-                close += (near >> 1) & 1;
-            }
-
-            if (lanes > 2)
-            {
-                closeList[close] = a2;
-                close += (near >> 2) & 1;
-            }
-
-            if (lanes > 3)
-            {
-                closeList[close] = a3;
-                close += (near >> 3) & 1;
-            }
+            Note(closeList, 0, n, a0, near);
+            Note(closeList, 1, n, a1, near >> 1);
+            Note(closeList, 2, n, a2, near >> 2);
+            Note(closeList, 3, n, a3, near >> 3);
 
             // Apart: from the cut-off disc's centre to the relative velocity; the nearest
             // boundary point lies on that disc when w points back past it, else on a leg.
@@ -214,31 +277,49 @@ internal sealed class OrcaSolver
             var ux = Vector128.ConditionalSelect(round, discX, legUX);
             var uz = Vector128.ConditionalSelect(round, discZ, legUZ);
             var share = Vector128.Create(s0.Share, s1.Share, s2.Share, s3.Share);
-            ((ux * share) + Vector128.Create(velocity.X)).StoreUnsafe(ref pointX[0], (nuint)n);
-            ((uz * share) + Vector128.Create(velocity.Y)).StoreUnsafe(ref pointZ[0], (nuint)n);
-            directionX.StoreUnsafe(ref turnX[0], (nuint)n);
-            directionZ.StoreUnsafe(ref turnZ[0], (nuint)n);
+            lines.Set(n, (ux * share) + ownVelocityX, (uz * share) + ownVelocityZ, directionX, directionZ);
 
             // Two agents on the same spot with the same velocity still need a way apart.
             var stuck = ~apart & ~Vector128.GreaterThan(wLength, Vector128.Create(Epsilon));
             if (stuck != Vector128<float>.Zero)
             {
-                for (var k = n; k < Math.Min(n + 4, count); k++)
+                for (var k = 0; k < Lanes; k++)
                 {
-                    if (stuck.GetElement(k - n) != 0f)
+                    if (n < lineCount[k] && stuck.GetElement(k) != 0f)
                     {
-                        var away = SeparationFallback(new Vector2(px.GetElement(k - n), pz.GetElement(k - n)));
-                        var change = ((r.GetElement(k - n) * invStep) - wLength.GetElement(k - n)) * away;
-                        pointX[k] = velocity.X + (share.GetElement(k - n) * change.X);
-                        pointZ[k] = velocity.Y + (share.GetElement(k - n) * change.Y);
-                        turnX[k] = away.Y;
-                        turnZ[k] = -away.X;
+                        var away = SeparationFallback(new Vector2(px.GetElement(k), pz.GetElement(k)));
+                        var change = ((r.GetElement(k) * invStep) - wLength.GetElement(k)) * away;
+                        lines.SetLane(n, k, velocityX[k] + (share.GetElement(k) * change.X), velocityZ[k] + (share.GetElement(k) * change.Y), away.Y, -away.X);
                     }
                 }
             }
         }
+    }
 
-        return close;
+    /// <summary>Lane <paramref name="lane"/>'s <paramref name="n"/>-th nearest, or a stand-in when it has fewer.</summary>
+    private int Neighbour(int lane, int n, out float distanceSquared)
+    {
+        var near = nearest[lane];
+        var count = lineCount[lane];
+        if (count == 0)
+        {
+            distanceSquared = 0f;
+            return agents[lane];
+        }
+
+        var at = Math.Min(n, count - 1);
+        distanceSquared = near.DistanceSquared(at);
+        return near.Agent(at);
+    }
+
+    /// <summary>Adds the lane's <paramref name="n"/>-th neighbour to its close list when the low bit of <paramref name="near"/> says so.</summary>
+    private void Note(int[] closeList, int lane, int n, int neighbour, int near)
+    {
+        if (n < lineCount[lane])
+        {
+            closeList[closeAt[lane]] = neighbour;
+            closeAt[lane] += near & 1;
+        }
     }
 
     /// <summary>(x, z) − scale · (px, pz), lane by lane.</summary>
@@ -256,146 +337,185 @@ internal sealed class OrcaSolver
     }
 
     /// <summary>
-    /// Optimum on line <paramref name="index"/>, respecting lines before it and the speed disc.
-    /// False when that line leaves no room.
+    /// Optimum on line <paramref name="index"/>, respecting the lines before it and the speed
+    /// disc, lane by lane. Returns the lanes where that line leaves no room.
     /// </summary>
-    private static bool SolveOnLine(OrcaLines set, int index, float radius, Vector2 optimum, bool directional, ref Vector2 result)
+    private static Vector128<float> SolveOnLine(OrcaLines set, int index, Vector128<float> radius, Vector128<float> optimumX, Vector128<float> optimumZ, bool directional, out Vector128<float> resultX, out Vector128<float> resultZ)
     {
-        var point = set.Point(index);
-        var direction = set.Direction(index);
-        var dot = Dot(point, direction);
-        var discriminant = (dot * dot) + (radius * radius) - Dot(point, point);
-        if (discriminant < 0f)
-        {
-            return false;
-        }
-
-        var root = MathF.Sqrt(discriminant);
+        var pointX = set.PointX(index);
+        var pointZ = set.PointZ(index);
+        var directionX = set.DirectionX(index);
+        var directionZ = set.DirectionZ(index);
+        var dot = (pointX * directionX) + (pointZ * directionZ);
+        var discriminant = ((dot * dot) + (radius * radius)) - ((pointX * pointX) + (pointZ * pointZ));
+        var failed = Vector128.LessThan(discriminant, Vector128<float>.Zero);
+        var root = Vector128.Sqrt(discriminant);
         var left = -dot - root;
         var right = -dot + root;
+        var epsilon = Vector128.Create(Epsilon);
         for (var i = 0; i < index; i++)
         {
-            var other = set.Direction(i);
-            var denominator = Det(direction, other);
-            var numerator = Det(other, point - set.Point(i));
-            if (MathF.Abs(denominator) <= Epsilon)
-            {
-                // Parallel lines: either this one lies wholly outside the other or it does not cut.
-                if (numerator < 0f)
-                {
-                    return false;
-                }
+            var otherX = set.DirectionX(i);
+            var otherZ = set.DirectionZ(i);
+            var denominator = (directionX * otherZ) - (directionZ * otherX);
+            var numerator = (otherX * (pointZ - set.PointZ(i))) - (otherZ * (pointX - set.PointX(i)));
+            var binding = ~set.Unused(i);
 
+            // Parallel lines: either this one lies wholly outside the other or it does not cut.
+            var parallel = Vector128.LessThanOrEqual(Vector128.Abs(denominator), epsilon);
+            failed |= binding & parallel & Vector128.LessThan(numerator, Vector128<float>.Zero);
+
+            // The plain instructions, on the chain each end waits on: t is never NaN where it is
+            // taken, and which zero an end holds makes no difference to the velocity.
+            var t = numerator / denominator;
+            var cuts = binding & ~parallel;
+            var fromRight = Vector128.GreaterThanOrEqual(denominator, Vector128<float>.Zero);
+            right = Vector128.ConditionalSelect(cuts & fromRight, Vector128.MinNative(right, t), right);
+            left = Vector128.ConditionalSelect(cuts & ~fromRight, Vector128.MaxNative(left, t), left);
+            failed |= cuts & Vector128.GreaterThan(left, right);
+        }
+
+        Vector128<float> along;
+        if (directional)
+        {
+            along = Vector128.ConditionalSelect(Vector128.GreaterThan((optimumX * directionX) + (optimumZ * directionZ), Vector128<float>.Zero), right, left);
+        }
+        else
+        {
+            // Clamped to [left, right] as a lane that did not fail has them.
+            var t = (directionX * (optimumX - pointX)) + (directionZ * (optimumZ - pointZ));
+            along = Vector128.ConditionalSelect(Vector128.LessThan(t, left), left, t);
+            along = Vector128.ConditionalSelect(Vector128.GreaterThan(along, right), right, along);
+        }
+
+        resultX = pointX + (along * directionX);
+        resultZ = pointZ + (along * directionZ);
+        return failed;
+    }
+
+    /// <summary>
+    /// The point nearest the optimum (or furthest along it, when <paramref name="directional"/>)
+    /// inside every half-plane and the speed disc, in the lanes <paramref name="taking"/> part;
+    /// each lane has <paramref name="laneLines"/> of the <paramref name="count"/> lines. Returns
+    /// the lanes whose program could not be met; their result stays at its last good point,
+    /// and <paramref name="failedAt"/>, when given, notes the first line each could not meet.
+    /// </summary>
+    private static Vector128<float> SolvePlanar(OrcaLines set, int count, Vector128<int> laneLines, Vector128<float> radius, Vector128<float> optimumX, Vector128<float> optimumZ, bool directional, Vector128<float> taking, ref Vector128<float> resultX, ref Vector128<float> resultZ, int[]? failedAt)
+    {
+        if (directional)
+        {
+            resultX = optimumX * radius;
+            resultZ = optimumZ * radius;
+        }
+        else
+        {
+            var lengthSquared = (optimumX * optimumX) + (optimumZ * optimumZ);
+            var outside = Vector128.GreaterThan(lengthSquared, radius * radius);
+            var length = Vector128.Sqrt(lengthSquared);
+            resultX = Vector128.ConditionalSelect(outside, optimumX / length * radius, optimumX);
+            resultZ = Vector128.ConditionalSelect(outside, optimumZ / length * radius, optimumZ);
+        }
+
+        var failed = Vector128<float>.Zero;
+        var going = taking;
+        for (var i = 0; i < count && going != Vector128<float>.Zero; i++)
+        {
+            var here = going & Vector128.LessThan(Vector128.Create(i), laneLines).AsSingle() & ~set.Unused(i);
+            var broken = here & Vector128.GreaterThan(set.RightOf(i, resultX, resultZ), Vector128<float>.Zero);
+            if (broken == Vector128<float>.Zero)
+            {
                 continue;
             }
 
-            // The plain instructions, on the chain each end waits on: t is never NaN here, and
-            // which zero an end holds makes no difference to the velocity.
-            var t = numerator / denominator;
-            if (denominator >= 0f)
+            var lost = broken & SolveOnLine(set, i, radius, optimumX, optimumZ, directional, out var lineX, out var lineZ);
+            var moved = broken & ~lost;
+            resultX = Vector128.ConditionalSelect(moved, lineX, resultX);
+            resultZ = Vector128.ConditionalSelect(moved, lineZ, resultZ);
+            if (lost != Vector128<float>.Zero)
             {
-                right = float.MinNative(right, t);
-            }
-            else
-            {
-                left = float.MaxNative(left, t);
-            }
-
-            if (left > right)
-            {
-                return false;
+                failed |= lost;
+                going &= ~lost;
+                if (failedAt is not null)
+                {
+                    for (var k = 0; k < Lanes; k++)
+                    {
+                        if (lost.GetElement(k) != 0f)
+                        {
+                            failedAt[k] = i;
+                        }
+                    }
+                }
             }
         }
 
-        if (directional)
-        {
-            result = point + ((Dot(optimum, direction) > 0f ? right : left) * direction);
-        }
-        else
-        {
-            var t = Math.Clamp(Dot(direction, optimum - point), left, right);
-            result = point + (t * direction);
-        }
-
-        return true;
+        return failed;
     }
 
     /// <summary>
-    /// The point nearest <paramref name="optimum"/> (or furthest along it, when
-    /// <paramref name="directional"/>) inside every half-plane and the speed disc. Returns the
-    /// count on success, otherwise the index of the first line that could not be met.
+    /// In the lanes <paramref name="taking"/> part no velocity satisfies every neighbour:
+    /// minimise the largest violation instead. Each violated line in turn becomes the
+    /// objective, with the earlier lines projected onto it.
     /// </summary>
-    private static int SolvePlanar(OrcaLines set, int count, float radius, Vector2 optimum, bool directional, ref Vector2 result)
+    private void SolveLeastViolation(int count, Vector128<int> laneLines, Vector128<float> taking, Vector128<float> radius, ref Vector128<float> resultX, ref Vector128<float> resultZ)
     {
-        if (directional)
+        var from = count;
+        for (var k = 0; k < Lanes; k++)
         {
-            result = optimum * radius;
-        }
-        else if (Dot(optimum, optimum) > radius * radius)
-        {
-            result = Unit(optimum) * radius;
-        }
-        else
-        {
-            result = optimum;
-        }
-
-        for (var i = set.FirstBroken(0, count, result, 0f, true); i < count; i = set.FirstBroken(i + 1, count, result, 0f, true))
-        {
-            var previous = result;
-            if (!SolveOnLine(set, i, radius, optimum, directional, ref result))
+            if (taking.GetElement(k) != 0f)
             {
-                result = previous;
-                return i;
+                from = Math.Min(from, failedAt[k]);
             }
         }
 
-        return count;
-    }
-
-    /// <summary>
-    /// No velocity satisfies every neighbour: minimise the largest violation instead. Each
-    /// violated line in turn becomes the objective, with the earlier lines projected onto it.
-    /// </summary>
-    private void SolveLeastViolation(int count, int firstFailed, float radius, ref Vector2 result)
-    {
-        var distance = 0f;
-        for (var i = lines.FirstBroken(firstFailed, count, result, distance, false); i < count; i = lines.FirstBroken(i + 1, count, result, distance, false))
+        var firstFailed = Vector128.Create(failedAt[0], failedAt[1], failedAt[2], failedAt[3]);
+        var distance = Vector128<float>.Zero;
+        var epsilon = Vector128.Create(Epsilon);
+        var half = Vector128.Create(0.5f);
+        for (var i = from; i < count; i++)
         {
-            var point = lines.Point(i);
-            var direction = lines.Direction(i);
-            var projectedCount = 0;
+            var line = Vector128.Create(i);
+            var here = taking & Vector128.GreaterThanOrEqual(line, firstFailed).AsSingle() & Vector128.LessThan(line, laneLines).AsSingle();
+
+            // Asked as "not within", so a distance that cannot be compared counts as broken.
+            var broken = here & ~Vector128.LessThanOrEqual(lines.RightOf(i, resultX, resultZ), distance);
+            if (broken == Vector128<float>.Zero)
+            {
+                continue;
+            }
+
+            var pointX = lines.PointX(i);
+            var pointZ = lines.PointZ(i);
+            var directionX = lines.DirectionX(i);
+            var directionZ = lines.DirectionZ(i);
             for (var j = 0; j < i; j++)
             {
-                var other = lines.Direction(j);
-                var determinant = Det(direction, other);
-                Vector2 through;
-                if (MathF.Abs(determinant) <= Epsilon)
-                {
-                    if (Dot(direction, other) > 0f)
-                    {
-                        continue;
-                    }
+                var otherX = lines.DirectionX(j);
+                var otherZ = lines.DirectionZ(j);
+                var otherPointX = lines.PointX(j);
+                var otherPointZ = lines.PointZ(j);
+                var determinant = (directionX * otherZ) - (directionZ * otherX);
+                var parallel = Vector128.LessThanOrEqual(Vector128.Abs(determinant), epsilon);
 
-                    through = 0.5f * (point + lines.Point(j));
-                }
-                else
-                {
-                    through = point + (Det(other, point - lines.Point(j)) / determinant * direction);
-                }
-
-                projected.Set(projectedCount++, through, Unit(other - direction));
+                // Parallel and facing the same way: the line adds nothing here.
+                projected.SetUnused(j, parallel & Vector128.GreaterThan((directionX * otherX) + (directionZ * otherZ), Vector128<float>.Zero));
+                var cut = ((otherX * (pointZ - otherPointZ)) - (otherZ * (pointX - otherPointX))) / determinant;
+                var throughX = Vector128.ConditionalSelect(parallel, half * (pointX + otherPointX), pointX + (cut * directionX));
+                var throughZ = Vector128.ConditionalSelect(parallel, half * (pointZ + otherPointZ), pointZ + (cut * directionZ));
+                var towardsX = otherX - directionX;
+                var towardsZ = otherZ - directionZ;
+                var length = Vector128.Sqrt((towardsX * towardsX) + (towardsZ * towardsZ));
+                projected.Set(j, throughX, throughZ, towardsX / length, towardsZ / length);
             }
 
-            var previous = result;
-            var objective = new Vector2(-direction.Y, direction.X);
-            if (SolvePlanar(projected, projectedCount, radius, objective, true, ref result) < projectedCount)
-            {
-                // Only rounding can get here; keep the last good answer.
-                result = previous;
-            }
+            var optimumX = resultX;
+            var optimumZ = resultZ;
+            var lost = SolvePlanar(projected, i, Vector128.Create(i), radius, -directionZ, directionX, true, broken, ref optimumX, ref optimumZ, null);
 
-            distance = Det(direction, point - result);
+            // Only rounding can lose a lane here; it keeps its last good answer.
+            var moved = broken & ~lost;
+            resultX = Vector128.ConditionalSelect(moved, optimumX, resultX);
+            resultZ = Vector128.ConditionalSelect(moved, optimumZ, resultZ);
+            distance = Vector128.ConditionalSelect(broken, (directionX * (pointZ - resultZ)) - (directionZ * (pointX - resultX)), distance);
         }
     }
 }
