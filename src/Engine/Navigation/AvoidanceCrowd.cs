@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Stickmob.Engine.Navigation;
 
@@ -16,6 +17,8 @@ internal sealed class AvoidanceCrowd
 
     /// <summary>Below this many agents, splitting the step costs more than it saves.</summary>
     private const int AgentsPerWorker = 256;
+
+    private const int Lanes = OrcaLines.Lanes;
 
     private readonly Action<int> runWorker;
     private OrcaSolver[] solvers = [new(10)];
@@ -66,6 +69,9 @@ internal sealed class AvoidanceCrowd
 
     /// <summary>Where each agent would land, worked out before any steps apart from the others.</summary>
     private Vector4[] landing = new Vector4[InitialCapacity];
+
+    /// <summary>The close neighbours of the four agents pushed apart together.</summary>
+    private readonly int[] closeCounts = new int[Lanes];
 
     /// <summary>
     /// What neighbours read of each agent during the step, packed: one read per neighbour
@@ -238,37 +244,64 @@ internal sealed class AvoidanceCrowd
         }
 
         // Pushes go straight onto the velocities: they are worked out from the landings alone.
+        // Four agents at a time, one per lane, each adding up its own pushes in its own order.
         var inverse = 1f / deltaTime;
-        var stride = maxNeighbours;
-        for (var i = 0; i < Count; i++)
+        var minimum = Vector128.Create(1e-12f);
+        var push = Vector128.Create(PushPerStep);
+        for (var first = 0; first < Count; first += Lanes)
         {
-            var pushX = 0f;
-            var pushZ = 0f;
-            var here = landing[i];
-            var end = (i * stride) + CloseCount[i];
-            for (var n = i * stride; n < end; n++)
+            var lanes = Math.Min(Lanes, Count - first);
+            var most = 0;
+            for (var k = 0; k < Lanes; k++)
             {
-                var there = landing[Close[n]];
+                closeCounts[k] = k < lanes ? CloseCount[first + k] : 0;
+                most = Math.Max(most, closeCounts[k]);
+            }
+
+            var counts = Vector128.LoadUnsafe(ref closeCounts[0]);
+            var here = Transpose(landing[first], landing[first + Math.Min(1, lanes - 1)], landing[first + Math.Min(2, lanes - 1)], landing[first + Math.Min(3, lanes - 1)]);
+            var pushX = Vector128<float>.Zero;
+            var pushZ = Vector128<float>.Zero;
+            for (var n = 0; n < most; n++)
+            {
+                var there = Transpose(Landing(first, n, 0), Landing(first, n, 1), Landing(first, n, 2), Landing(first, n, 3));
                 var dx = here.X - there.X;
                 var dz = here.Y - there.Y;
                 var distanceSquared = (dx * dx) + (dz * dz);
                 var combined = here.Z + there.Z;
 
                 // On one spot there is no way apart to choose; avoidance parts those next step.
-                if (distanceSquared < combined * combined && distanceSquared > 1e-12f)
+                var overlapping = Vector128.LessThan(Vector128.Create(n), counts).AsSingle() & Vector128.LessThan(distanceSquared, combined * combined) & Vector128.GreaterThan(distanceSquared, minimum);
+                if (overlapping == Vector128<float>.Zero)
                 {
-                    // A neighbour that does not avoid leaves the whole push to us.
-                    var distance = MathF.Sqrt(distanceSquared);
-                    var share = there.W * PushPerStep * (combined - distance) / distance;
-                    pushX += dx * share;
-                    pushZ += dz * share;
+                    continue;
                 }
+
+                // A neighbour that does not avoid leaves the whole push to us.
+                var distance = Vector128.Sqrt(distanceSquared);
+                var share = there.W * push * (combined - distance) / distance;
+                pushX += overlapping & (dx * share);
+                pushZ += overlapping & (dz * share);
             }
 
-            NewVelocityX[i] += pushX * inverse;
-            NewVelocityZ[i] += pushZ * inverse;
+            for (var k = 0; k < lanes; k++)
+            {
+                NewVelocityX[first + k] += pushX.GetElement(k) * inverse;
+                NewVelocityZ[first + k] += pushZ.GetElement(k) * inverse;
+            }
         }
     }
+
+    /// <summary>
+    /// Where lane <paramref name="lane"/>'s <paramref name="n"/>-th close neighbour would land;
+    /// past its own close list or the batch's end, a stand-in whose push is never taken.
+    /// </summary>
+    private Vector4 Landing(int first, int n, int lane) =>
+        n < closeCounts[lane] ? landing[Close[((first + lane) * maxNeighbours) + n]] : landing[first];
+
+    /// <summary>Four landings as four vectors: all the x, all the z, all the radii, all the shares.</summary>
+    private static (Vector128<float> X, Vector128<float> Y, Vector128<float> Z, Vector128<float> W) Transpose(Vector4 a, Vector4 b, Vector4 c, Vector4 d) =>
+        (Vector128.Create(a.X, b.X, c.X, d.X), Vector128.Create(a.Y, b.Y, c.Y, d.Y), Vector128.Create(a.Z, b.Z, c.Z, d.Z), Vector128.Create(a.W, b.W, c.W, d.W));
 
     private void RunWorker(int worker)
     {
