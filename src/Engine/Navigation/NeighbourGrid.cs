@@ -76,7 +76,7 @@ internal sealed class NeighbourGrid : INeighbourSearch
         var xs = crowd.PositionX;
         var zs = crowd.PositionZ;
         nearest.Clear(crowd.SearchRange * crowd.SearchRange, xs, zs);
-        nearest.OrderAndKeep(listed.AsSpan(listStart[agent], listEnd[agent] - listStart[agent]), xs[agent], zs[agent], !inOrder[agent]);
+        nearest.OrderAndKeep(new ArraySegment<int>(listed, listStart[agent], listEnd[agent] - listStart[agent]), xs[agent], zs[agent], !inOrder[agent]);
         inOrder[agent] = true;
     }
 

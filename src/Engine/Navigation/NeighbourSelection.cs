@@ -27,11 +27,18 @@ internal sealed class NeighbourSelection
     private float[] xs = [];
     private float[] zs = [];
 
+    // Where the kept neighbours are read: the selection's own arrays, or the head of a list kept in order.
+    private int[] keptAgents;
+    private int keptFrom;
+    private float[] keptDistances;
+
     /// <summary>Room for <paramref name="capacity"/> neighbours, and one slot after them where the rest are dropped.</summary>
     public NeighbourSelection(int capacity)
     {
         agents = new int[capacity + 1];
         distances = new float[capacity + 1];
+        keptAgents = agents;
+        keptDistances = distances;
     }
 
     public int Capacity => agents.Length - 1;
@@ -46,6 +53,9 @@ internal sealed class NeighbourSelection
     public void Clear(float rangeSquared, float[] positionX, float[] positionZ)
     {
         Count = 0;
+        keptAgents = agents;
+        keptFrom = 0;
+        keptDistances = distances;
         candidateCount = 0;
         Bound = rangeSquared;
         xs = positionX;
@@ -71,8 +81,9 @@ internal sealed class NeighbourSelection
     /// list kept from step to step is then nearly in order already, as agents move little in a
     /// step, so ordering it again costs little more than measuring it.
     /// </summary>
-    public void OrderAndKeep(Span<int> list, float x, float z, bool fresh)
+    public void OrderAndKeep(ArraySegment<int> kept, float x, float z, bool fresh)
     {
+        var list = kept.AsSpan();
         var length = list.Length;
         while (length + Vector128<float>.Count > candidateDistances.Length)
         {
@@ -112,15 +123,17 @@ internal sealed class NeighbourSelection
             InsertInOrder(list, measured);
         }
 
+        // The nearest are read where they now stand, at the head of the list.
         var keep = Math.Min(Capacity, length);
         var count = 0;
         while (count < keep && measured[count] <= Bound)
         {
-            agents[count] = list[count];
-            distances[count] = measured[count];
             count++;
         }
 
+        keptAgents = kept.Array!;
+        keptFrom = kept.Offset;
+        keptDistances = candidateDistances;
         Count = count;
     }
 
@@ -349,10 +362,10 @@ internal sealed class NeighbourSelection
     }
 
     /// <summary>The <paramref name="n"/>-th nearest kept agent.</summary>
-    public int Agent(int n) => agents[n];
+    public int Agent(int n) => keptAgents[keptFrom + n];
 
     /// <summary>Squared distance of the <paramref name="n"/>-th nearest kept agent.</summary>
-    public float DistanceSquared(int n) => distances[n];
+    public float DistanceSquared(int n) => keptDistances[n];
 
     /// <summary>Candidates at the same distance as candidate <paramref name="i"/> that go before it.</summary>
     private int TiedAhead(int i, int offered)
