@@ -85,7 +85,7 @@ internal sealed class NeighbourSelection
     {
         var list = kept.AsSpan();
         var length = list.Length;
-        while (length + Vector128<float>.Count > candidateDistances.Length)
+        while (length + Vector256<float>.Count > candidateDistances.Length)
         {
             Grow();
         }
@@ -198,15 +198,22 @@ internal sealed class NeighbourSelection
 
     /// <summary>
     /// Orders a list in no order yet (just made): each entry's place is the count of entries
-    /// nearer, four at a time, with no branches to mispredict. False, with nothing changed,
-    /// when two entries are equally far: the caller orders them one by one, breaking the tie.
+    /// nearer, a vector at a time, with no branches to mispredict. False, with nothing changed,
+    /// when two entries are equally far (they would share a place): the caller orders them one
+    /// by one, breaking the tie.
     /// </summary>
     private bool PlacedByCounting(Span<int> list, Span<float> measured)
     {
         var length = measured.Length;
+        if (length > 64)
+        {
+            return false;
+        }
 
-        // Padding that is never nearer nor as near as anything.
-        for (var j = length; j < ((length + 3) & ~3); j++)
+        // Padding that is never nearer than anything.
+        var wide = Vector256.IsHardwareAccelerated;
+        var padded = wide ? (length + 7) & ~7 : (length + 3) & ~3;
+        for (var j = length; j < padded; j++)
         {
             candidateDistances[j] = float.NaN;
         }
@@ -217,26 +224,39 @@ internal sealed class NeighbourSelection
         }
 
         ref var first = ref candidateDistances[0];
+        var taken = 0ul;
+        var shared = 0ul;
         for (var i = 0; i < length; i++)
         {
             var distance = measured[i];
-            var mine = Vector128.Create(distance);
             var rank = 0;
-            var level = 0;
-            for (var j = 0; j < length; j += 4)
+            if (wide)
             {
-                var theirs = Vector128.LoadUnsafe(ref first, (nuint)j);
-                rank += BitOperations.PopCount(Vector128.LessThan(theirs, mine).ExtractMostSignificantBits());
-                level += BitOperations.PopCount(Vector128.Equals(theirs, mine).ExtractMostSignificantBits());
+                var mine = Vector256.Create(distance);
+                for (var j = 0; j < padded; j += 8)
+                {
+                    rank += BitOperations.PopCount(Vector256.LessThan(Vector256.LoadUnsafe(ref first, (nuint)j), mine).ExtractMostSignificantBits());
+                }
+            }
+            else
+            {
+                var mine = Vector128.Create(distance);
+                for (var j = 0; j < padded; j += 4)
+                {
+                    rank += BitOperations.PopCount(Vector128.LessThan(Vector128.LoadUnsafe(ref first, (nuint)j), mine).ExtractMostSignificantBits());
+                }
             }
 
-            if (level > 1)
-            {
-                return false;
-            }
-
+            var place = 1ul << rank;
+            shared |= taken & place;
+            taken |= place;
             candidates[rank] = list[i];
             placed[rank] = distance;
+        }
+
+        if (shared != 0)
+        {
+            return false;
         }
 
         candidates.AsSpan(0, length).CopyTo(list);
