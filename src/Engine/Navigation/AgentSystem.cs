@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using static Stickmob.Engine.Navigation.GroundMath;
 
 namespace Stickmob.Engine.Navigation;
@@ -170,6 +171,9 @@ public sealed class AgentSystem
         }
     }
 
+    // Its own method whoever calls it: inlined into a caller's frame it leaves too little of
+    // the compiler's inlining room for the small ground-plane helpers of its per-agent loops.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     internal void Update(float scaledDelta)
     {
         if (!(scaledDelta > 0f) || crowd.Count == 0)
