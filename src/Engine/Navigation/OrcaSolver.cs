@@ -41,12 +41,6 @@ internal sealed class OrcaSolver
     private readonly int[] lineCount = new int[Lanes];
     private readonly int[] failedAt = new int[Lanes];
     private readonly int[] closeAt = new int[Lanes];
-    private readonly float[] positionX = new float[Lanes];
-    private readonly float[] positionZ = new float[Lanes];
-    private readonly float[] velocityX = new float[Lanes];
-    private readonly float[] velocityZ = new float[Lanes];
-    private readonly float[] radius = new float[Lanes];
-    private readonly float[] maxSpeed = new float[Lanes];
     private readonly float[] desiredX = new float[Lanes];
     private readonly float[] desiredZ = new float[Lanes];
     private readonly float[] avoiding = new float[Lanes];
@@ -78,16 +72,10 @@ internal sealed class OrcaSolver
                 continue;
             }
 
-            // An idle lane: a copy of the first, with nobody to avoid.
+            // An idle lane: the first agent again, with nobody to avoid.
             agents[k] = agents[0];
             lineCount[k] = 0;
             avoiding[k] = 0f;
-            positionX[k] = positionX[0];
-            positionZ[k] = positionZ[0];
-            velocityX[k] = velocityX[0];
-            velocityZ[k] = velocityZ[0];
-            radius[k] = radius[0];
-            maxSpeed[k] = maxSpeed[0];
             desiredX[k] = desiredX[0];
             desiredZ[k] = desiredZ[0];
         }
@@ -103,7 +91,7 @@ internal sealed class OrcaSolver
             }
 
             var lanes = Vector128.Create(lineCount[0], lineCount[1], lineCount[2], lineCount[3]);
-            var speed = Load(maxSpeed);
+            var speed = Gather(crowd.MaxSpeed);
             var failed = SolvePlanar(lines, most, lanes, speed, Load(desiredX), Load(desiredZ), false, takingPart, ref resultX, ref resultZ, failedAt);
             if (failed != Vector128<float>.Zero)
             {
@@ -137,12 +125,6 @@ internal sealed class OrcaSolver
             desiredZ[k] = 0f;
         }
 
-        positionX[k] = crowd.PositionX[agent];
-        positionZ[k] = crowd.PositionZ[agent];
-        velocityX[k] = crowd.VelocityX[agent];
-        velocityZ[k] = crowd.VelocityZ[agent];
-        radius[k] = crowd.Radius[agent];
-        maxSpeed[k] = crowd.MaxSpeed[agent];
         closeAt[k] = agent * crowd.MaxNeighbours;
         var avoids = crowd.Avoids[agent];
         avoiding[k] = avoids ? BitConverter.Int32BitsToSingle(-1) : 0f;
@@ -151,6 +133,9 @@ internal sealed class OrcaSolver
     }
 
     private static Vector128<float> Load(float[] lanes) => Vector128.LoadUnsafe(ref lanes[0]);
+
+    /// <summary>The batch's agents' figures from one of the crowd's arrays, lane by lane.</summary>
+    private Vector128<float> Gather(float[] figures) => Vector128.Create(figures[agents[0]], figures[agents[1]], figures[agents[2]], figures[agents[3]]);
 
     /// <summary>
     /// Whether a held-up agent has arrived: at its own goal (decided before the step), or
@@ -209,12 +194,12 @@ internal sealed class OrcaSolver
         var step = Vector128.Create(invStep);
         var seen = crowd.Seen;
         var closeList = crowd.Close;
-        var hereX = Load(positionX);
-        var hereZ = Load(positionZ);
-        var ownVelocityX = Load(velocityX);
-        var ownVelocityZ = Load(velocityZ);
-        var ownRadius = Load(radius);
-        var ownSpeed = Load(maxSpeed);
+        var hereX = Gather(crowd.PositionX);
+        var hereZ = Gather(crowd.PositionZ);
+        var ownVelocityX = Gather(crowd.VelocityX);
+        var ownVelocityZ = Gather(crowd.VelocityZ);
+        var ownRadius = Gather(crowd.Radius);
+        var ownSpeed = Gather(crowd.MaxSpeed);
         for (var n = 0; n < most; n++)
         {
             // A lane with fewer neighbours repeats its last (or, with none, looks at itself); those lines are never read.
@@ -289,7 +274,7 @@ internal sealed class OrcaSolver
                     {
                         var away = SeparationFallback(new Vector2(px.GetElement(k), pz.GetElement(k)));
                         var change = ((r.GetElement(k) * invStep) - wLength.GetElement(k)) * away;
-                        lines.SetLane(n, k, velocityX[k] + (share.GetElement(k) * change.X), velocityZ[k] + (share.GetElement(k) * change.Y), away.Y, -away.X);
+                        lines.SetLane(n, k, ownVelocityX.GetElement(k) + (share.GetElement(k) * change.X), ownVelocityZ.GetElement(k) + (share.GetElement(k) * change.Y), away.Y, -away.X);
                     }
                 }
             }
