@@ -258,7 +258,7 @@ internal sealed class AvoidanceCrowd
                 most = Math.Max(most, closeCounts[k]);
             }
 
-            var counts = Vector128.LoadUnsafe(ref closeCounts[0]);
+            var counts = Vector128.Create(closeCounts[0], closeCounts[1], closeCounts[2], closeCounts[3]);
             var here = Transpose(landing[first], landing[first + Math.Min(1, lanes - 1)], landing[first + Math.Min(2, lanes - 1)], landing[first + Math.Min(3, lanes - 1)]);
             var pushX = Vector128<float>.Zero;
             var pushZ = Vector128<float>.Zero;

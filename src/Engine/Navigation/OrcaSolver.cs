@@ -132,7 +132,11 @@ internal sealed class OrcaSolver
         return lineCount[k];
     }
 
-    private static Vector128<float> Load(float[] lanes) => Vector128.LoadUnsafe(ref lanes[0]);
+    /// <summary>
+    /// Four lanes written one by one just before: read one by one too, as the processor cannot
+    /// hand four narrow stores on to one wide load.
+    /// </summary>
+    private static Vector128<float> Load(float[] lanes) => Vector128.Create(lanes[0], lanes[1], lanes[2], lanes[3]);
 
     /// <summary>The batch's agents' figures from one of the crowd's arrays, lane by lane.</summary>
     private Vector128<float> Gather(float[] figures) => Vector128.Create(figures[agents[0]], figures[agents[1]], figures[agents[2]], figures[agents[3]]);
