@@ -122,6 +122,29 @@ public sealed class NavAgentTests
     }
 
     [Fact]
+    public void An_agent_that_does_not_avoid_keeps_its_line_and_the_one_meeting_it_takes_the_whole_swerve()
+    {
+        var host = new HeadlessHost(new Runtime(1));
+        var west = Agent("west", new Vector3(-6, 0, 0));
+        var east = Agent("east", new Vector3(6, 0, 0.01f));
+        east.avoidance = false;
+        west.SetDestination(new Vector3(6, 0, 0));
+        east.SetDestination(new Vector3(-6, 0, 0.01f));
+
+        var closest = float.MaxValue;
+        for (var frame = 0; frame < 600; frame++)
+        {
+            host.Step();
+            closest = MathF.Min(closest, Flat(west.Transform.Position, east.Transform.Position));
+            Assert.Equal(0.01f, east.Transform.Position.Z);
+        }
+
+        Assert.True(closest >= 0.9f * (west.radius + east.radius), $"closest approach {closest}");
+        Assert.True(Flat(west.Transform.Position, new Vector3(6, 0, 0)) < 0.1f, $"west ended at {west.Transform.Position}");
+        Assert.True(Flat(east.Transform.Position, new Vector3(-6, 0, 0.01f)) < 0.1f, $"east ended at {east.Transform.Position}");
+    }
+
+    [Fact]
     public void Many_agents_heading_for_one_point_spread_around_it()
     {
         var runtime = new Runtime(7);
