@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Stickmob.Engine.Scene;
 using static Stickmob.Engine.Navigation.GroundMath;
 
 namespace Stickmob.Engine.Navigation;
@@ -35,6 +36,9 @@ public sealed class AgentSystem
     /// <summary>By crowd slot; an agent that left since the last step stays until then, its own slot no longer this one.</summary>
     private NavAgent?[] agents = new NavAgent?[64];
     private float[] heights = new float[64];
+
+    /// <summary>Each slot's object transform, read without going through the agent and its object every step.</summary>
+    private Transform?[] transforms = new Transform?[64];
     private WalkableSurface? surface;
     private int surfaceVersion;
 
@@ -137,9 +141,11 @@ public sealed class AgentSystem
         {
             Array.Resize(ref agents, slot * 2);
             Array.Resize(ref heights, slot * 2);
+            Array.Resize(ref transforms, slot * 2);
         }
 
         agents[slot] = agent;
+        transforms[slot] = agent.Transform;
         agent.slot = slot;
     }
 
@@ -196,6 +202,7 @@ public sealed class AgentSystem
             {
                 crowd.MoveSlot(i, kept);
                 agents[kept] = agent;
+                transforms[kept] = transforms[i];
                 agent.slot = kept;
             }
 
@@ -205,6 +212,7 @@ public sealed class AgentSystem
         if (departed > 0)
         {
             Array.Clear(agents, kept, crowd.Count - kept);
+            Array.Clear(transforms, kept, crowd.Count - kept);
             crowd.Truncate(kept);
             departed = 0;
         }
@@ -225,7 +233,7 @@ public sealed class AgentSystem
     /// <summary>Reads the agent's object and settings and works out the velocity it wants.</summary>
     private void Prepare(NavAgent agent, int i, float deltaTime)
     {
-        var position = parentSpace.WorldPosition(agent.Transform);
+        var position = parentSpace.WorldPosition(transforms[i]!);
         if (float.IsFinite(position.X) && float.IsFinite(position.Z))
         {
             crowd.PositionX[i] = position.X;
@@ -321,7 +329,7 @@ public sealed class AgentSystem
             return;
         }
 
-        var transform = agent.Transform;
+        var transform = transforms[i]!;
         if (parentSpace.Holds(transform))
         {
             // An agent carrying other agents: they must see where it went.
@@ -331,13 +339,12 @@ public sealed class AgentSystem
         parentSpace.SetWorldPosition(transform, new Vector3(to.X, heights[i], to.Y));
         if (Dot(velocity, velocity) > TurnSpeedThreshold * TurnSpeedThreshold)
         {
-            Turn(agent, velocity, deltaTime);
+            Turn(agent, transform, velocity, deltaTime);
         }
     }
 
-    private void Turn(NavAgent agent, Vector2 velocity, float deltaTime)
+    private void Turn(NavAgent agent, Transform transform, Vector2 velocity, float deltaTime)
     {
-        var transform = agent.Transform;
         var forward = Forward(parentSpace.WorldRotation(transform));
         var step = NonNegative(agent.angularSpeed) * deltaTime;
         if (MathF.Abs(forward.Y) >= 1e-4f)
@@ -345,7 +352,7 @@ public sealed class AgentSystem
             // Tipped over: stand it up, turned by angles.
             var current = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
             var target = MathF.Atan2(velocity.X, velocity.Y) * (180f / MathF.PI);
-            var yaw = current + Math.Clamp(Scene.EulerMath.DeltaAngle(current, target), -step, step);
+            var yaw = current + Math.Clamp(EulerMath.DeltaAngle(current, target), -step, step);
             parentSpace.SetWorldRotation(transform, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f)));
             return;
         }
