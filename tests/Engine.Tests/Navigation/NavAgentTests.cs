@@ -88,15 +88,17 @@ public sealed class NavAgentTests
     }
 
     [Theory]
-    [InlineData(0, 0.95f, 0.5f)]
-    [InlineData(0, 0.95f, 1.5f)]
-    [InlineData(1, 0f, 0.5f)]
-    public void Agents_crossing_head_on_keep_apart_only_from_their_own_group(int otherGroup, float leastSeparationInDiameters, float radius)
+    [InlineData(0, 0.95f, 0.5f, true)]
+    [InlineData(0, 0.95f, 1.5f, true)]
+    [InlineData(1, 0f, 0.5f, true)]
+    [InlineData(0, 0.9f, 0.5f, false)] // east does not avoid: it keeps its line, and west swerves alone
+    public void Agents_crossing_head_on_keep_apart_only_from_their_own_group(int otherGroup, float leastSeparationInDiameters, float radius, bool eastAvoids)
     {
         var host = new HeadlessHost(new Runtime(1));
         var west = Agent("west", new Vector3(-6, 0, 0));
         var east = Agent("east", new Vector3(6, 0, 0.01f), otherGroup);
         west.radius = east.radius = radius;
+        east.avoidance = eastAvoids;
         west.SetDestination(new Vector3(6, 0, 0));
         east.SetDestination(new Vector3(-6, 0, 0));
 
@@ -105,6 +107,11 @@ public sealed class NavAgentTests
         {
             host.Step();
             closest = MathF.Min(closest, Flat(west.Transform.Position, east.Transform.Position));
+            if (!eastAvoids)
+            {
+                var position = east.Transform.Position;
+                Assert.InRange(position.Z - (0.01f * (position.X + 6f) / 12f), -1e-5f, 1e-5f);
+            }
         }
 
         var diameter = west.radius + east.radius;
@@ -119,29 +126,6 @@ public sealed class NavAgentTests
 
         Assert.True(Flat(west.Transform.Position, new Vector3(6, 0, 0)) < 0.1f, $"west ended at {west.Transform.Position}");
         Assert.True(Flat(east.Transform.Position, new Vector3(-6, 0, 0)) < 0.1f, $"east ended at {east.Transform.Position}");
-    }
-
-    [Fact]
-    public void An_agent_that_does_not_avoid_keeps_its_line_and_the_one_meeting_it_takes_the_whole_swerve()
-    {
-        var host = new HeadlessHost(new Runtime(1));
-        var west = Agent("west", new Vector3(-6, 0, 0));
-        var east = Agent("east", new Vector3(6, 0, 0.01f));
-        east.avoidance = false;
-        west.SetDestination(new Vector3(6, 0, 0));
-        east.SetDestination(new Vector3(-6, 0, 0.01f));
-
-        var closest = float.MaxValue;
-        for (var frame = 0; frame < 600; frame++)
-        {
-            host.Step();
-            closest = MathF.Min(closest, Flat(west.Transform.Position, east.Transform.Position));
-            Assert.Equal(0.01f, east.Transform.Position.Z);
-        }
-
-        Assert.True(closest >= 0.9f * (west.radius + east.radius), $"closest approach {closest}");
-        Assert.True(Flat(west.Transform.Position, new Vector3(6, 0, 0)) < 0.1f, $"west ended at {west.Transform.Position}");
-        Assert.True(Flat(east.Transform.Position, new Vector3(-6, 0, 0.01f)) < 0.1f, $"east ended at {east.Transform.Position}");
     }
 
     [Fact]
