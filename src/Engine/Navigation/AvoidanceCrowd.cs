@@ -312,9 +312,9 @@ internal sealed class AvoidanceCrowd
     private void Solve(OrcaSolver solver, int from, int to, float deltaTime)
     {
         // Four agents that sit close together at a time: their programs tend to take the same turns.
-        for (var rank = from; rank < to; rank += OrcaLines.Lanes)
+        for (var rank = from; rank < to; rank += Lanes)
         {
-            solver.Solve(this, rank, Math.Min(OrcaLines.Lanes, to - rank), deltaTime);
+            solver.Solve(this, rank, Math.Min(Lanes, to - rank), deltaTime);
         }
     }
 
