@@ -496,15 +496,15 @@ internal sealed class OrcaSolver
                 projected.Set(j, throughX, throughZ, towardsX / length, towardsZ / length);
             }
 
-            var optimumX = resultX;
-            var optimumZ = resultZ;
-            var lost = SolvePlanar(projected, i, Vector128.Create(i), radius, -directionZ, directionX, true, broken, ref optimumX, ref optimumZ, null);
+            var answerX = resultX;
+            var answerZ = resultZ;
+            var lost = SolvePlanar(projected, i, Vector128.Create(i), radius, -directionZ, directionX, true, broken, ref answerX, ref answerZ, null);
 
             // Only rounding can lose a lane here; it keeps its last good answer.
             var moved = broken & ~lost;
-            resultX = Vector128.ConditionalSelect(moved, optimumX, resultX);
-            resultZ = Vector128.ConditionalSelect(moved, optimumZ, resultZ);
-            distance = Vector128.ConditionalSelect(broken, (directionX * (pointZ - resultZ)) - (directionZ * (pointX - resultX)), distance);
+            resultX = Vector128.ConditionalSelect(moved, answerX, resultX);
+            resultZ = Vector128.ConditionalSelect(moved, answerZ, resultZ);
+            distance = Vector128.ConditionalSelect(broken, lines.RightOf(i, resultX, resultZ), distance);
         }
     }
 }
