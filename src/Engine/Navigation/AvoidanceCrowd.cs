@@ -18,7 +18,8 @@ internal sealed class AvoidanceCrowd
     /// <summary>Below this many agents, splitting the step costs more than it saves.</summary>
     private const int AgentsPerWorker = 256;
 
-    private const int Lanes = OrcaLines.Lanes;
+    /// <summary>Agents pushed apart at a time, one per vector lane.</summary>
+    private const int Lanes = 4;
 
     private readonly Action<int> runWorker;
     private OrcaSolver[] solvers = [new(10)];
@@ -311,10 +312,10 @@ internal sealed class AvoidanceCrowd
 
     private void Solve(OrcaSolver solver, int from, int to, float deltaTime)
     {
-        // Four agents that sit close together at a time: their programs tend to take the same turns.
-        for (var rank = from; rank < to; rank += Lanes)
+        // Agents that sit close together, a batch at a time: their programs tend to take the same turns.
+        for (var rank = from; rank < to; rank += OrcaLines.Lanes)
         {
-            solver.Solve(this, rank, Math.Min(Lanes, to - rank), deltaTime);
+            solver.Solve(this, rank, Math.Min(OrcaLines.Lanes, to - rank), deltaTime);
         }
     }
 

@@ -5,12 +5,12 @@ using static Stickmob.Engine.Navigation.GroundMath;
 namespace Stickmob.Engine.Navigation;
 
 /// <summary>
-/// New velocities by optimal reciprocal collision avoidance, four agents at a time: a
+/// New velocities by optimal reciprocal collision avoidance, eight agents at a time: a
 /// half-plane of safe velocities per neighbour, then the permitted velocity nearest the
 /// desired one inside the speed disc (an incremental 2D linear program), or, when no velocity
 /// is safe from everyone, the one that breaks the worst half-plane least (a 3D linear
 /// program). Each agent is a lane of the same vector instructions: neighbours in a pack meet
-/// the same turns of the programs, so four run for little more than the price of one, and
+/// the same turns of the programs, so eight run for little more than the price of one, and
 /// every lane gets exactly what the agent would on its own. Holds its own buffers, so one
 /// solver per worker thread and nothing allocated per agent.
 /// </summary>
@@ -58,8 +58,8 @@ internal sealed class OrcaSolver
 
     /// <summary>
     /// New velocities for the agents of ranks <paramref name="fromRank"/> on, <paramref name="count"/>
-    /// of them (at most four), written to the crowd. Each lane works out exactly what one
-    /// agent on its own would: the four only share the instructions.
+    /// of them (at most eight), written to the crowd. Each lane works out exactly what one
+    /// agent on its own would: the eight only share the instructions.
     /// </summary>
     public void Solve(AvoidanceCrowd crowd, int fromRank, int count, float deltaTime)
     {
@@ -81,19 +81,19 @@ internal sealed class OrcaSolver
         }
 
         var takingPart = Load(avoiding);
-        var resultX = Vector128<float>.Zero;
-        var resultZ = Vector128<float>.Zero;
-        if (takingPart != Vector128<float>.Zero)
+        var resultX = Vector256<float>.Zero;
+        var resultZ = Vector256<float>.Zero;
+        if (takingPart != Vector256<float>.Zero)
         {
             if (most > 0)
             {
                 HalfPlanes(crowd, most, deltaTime);
             }
 
-            var lanes = Vector128.Create(lineCount[0], lineCount[1], lineCount[2], lineCount[3]);
+            var lanes = Vector256.Create(lineCount[0], lineCount[1], lineCount[2], lineCount[3], lineCount[4], lineCount[5], lineCount[6], lineCount[7]);
             var speed = Gather(crowd.MaxSpeed);
             var failed = SolvePlanar(lines, most, lanes, speed, Load(desiredX), Load(desiredZ), false, takingPart, ref resultX, ref resultZ, failedAt);
-            if (failed != Vector128<float>.Zero)
+            if (failed != Vector256<float>.Zero)
             {
                 SolveLeastViolation(most, lanes, failed, speed, ref resultX, ref resultZ);
             }
@@ -133,13 +133,13 @@ internal sealed class OrcaSolver
     }
 
     /// <summary>
-    /// Four lanes written one by one just before: read one by one too, as the processor cannot
-    /// hand four narrow stores on to one wide load.
+    /// Lanes written one by one just before: read one by one too, as the processor cannot
+    /// hand narrow stores on to one wide load.
     /// </summary>
-    private static Vector128<float> Load(float[] lanes) => Vector128.Create(lanes[0], lanes[1], lanes[2], lanes[3]);
+    private static Vector256<float> Load(float[] lanes) => Vector256.Create(lanes[0], lanes[1], lanes[2], lanes[3], lanes[4], lanes[5], lanes[6], lanes[7]);
 
     /// <summary>The batch's agents' figures from one of the crowd's arrays, lane by lane.</summary>
-    private Vector128<float> Gather(float[] figures) => Vector128.Create(figures[agents[0]], figures[agents[1]], figures[agents[2]], figures[agents[3]]);
+    private Vector256<float> Gather(float[] figures) => Vector256.Create(figures[agents[0]], figures[agents[1]], figures[agents[2]], figures[agents[3]], figures[agents[4]], figures[agents[5]], figures[agents[6]], figures[agents[7]]);
 
     /// <summary>
     /// Whether a held-up agent has arrived: at its own goal (decided before the step), or
@@ -194,8 +194,8 @@ internal sealed class OrcaSolver
     private void HalfPlanes(AvoidanceCrowd crowd, int most, float deltaTime)
     {
         var invStep = 1f / deltaTime;
-        var horizon = Vector128.Create(1f / crowd.TimeHorizon);
-        var step = Vector128.Create(invStep);
+        var horizon = Vector256.Create(1f / crowd.TimeHorizon);
+        var step = Vector256.Create(invStep);
         var seen = crowd.Seen;
         var closeList = crowd.Close;
         var hereX = Gather(crowd.PositionX);
@@ -211,49 +211,61 @@ internal sealed class OrcaSolver
             var a1 = Neighbour(1, n, out var d1);
             var a2 = Neighbour(2, n, out var d2);
             var a3 = Neighbour(3, n, out var d3);
+            var a4 = Neighbour(4, n, out var d4);
+            var a5 = Neighbour(5, n, out var d5);
+            var a6 = Neighbour(6, n, out var d6);
+            var a7 = Neighbour(7, n, out var d7);
             ref readonly var s0 = ref seen[a0];
             ref readonly var s1 = ref seen[a1];
             ref readonly var s2 = ref seen[a2];
             ref readonly var s3 = ref seen[a3];
-            var px = Vector128.Create(s0.Position.X, s1.Position.X, s2.Position.X, s3.Position.X) - hereX;
-            var pz = Vector128.Create(s0.Position.Y, s1.Position.Y, s2.Position.Y, s3.Position.Y) - hereZ;
-            var vx = ownVelocityX - Vector128.Create(s0.Velocity.X, s1.Velocity.X, s2.Velocity.X, s3.Velocity.X);
-            var vz = ownVelocityZ - Vector128.Create(s0.Velocity.Y, s1.Velocity.Y, s2.Velocity.Y, s3.Velocity.Y);
-            var r = ownRadius + Vector128.Create(s0.Radius, s1.Radius, s2.Radius, s3.Radius);
-            var distanceSquared = Vector128.Create(d0, d1, d2, d3);
+            ref readonly var s4 = ref seen[a4];
+            ref readonly var s5 = ref seen[a5];
+            ref readonly var s6 = ref seen[a6];
+            ref readonly var s7 = ref seen[a7];
+            var px = Vector256.Create(s0.Position.X, s1.Position.X, s2.Position.X, s3.Position.X, s4.Position.X, s5.Position.X, s6.Position.X, s7.Position.X) - hereX;
+            var pz = Vector256.Create(s0.Position.Y, s1.Position.Y, s2.Position.Y, s3.Position.Y, s4.Position.Y, s5.Position.Y, s6.Position.Y, s7.Position.Y) - hereZ;
+            var vx = ownVelocityX - Vector256.Create(s0.Velocity.X, s1.Velocity.X, s2.Velocity.X, s3.Velocity.X, s4.Velocity.X, s5.Velocity.X, s6.Velocity.X, s7.Velocity.X);
+            var vz = ownVelocityZ - Vector256.Create(s0.Velocity.Y, s1.Velocity.Y, s2.Velocity.Y, s3.Velocity.Y, s4.Velocity.Y, s5.Velocity.Y, s6.Velocity.Y, s7.Velocity.Y);
+            var r = ownRadius + Vector256.Create(s0.Radius, s1.Radius, s2.Radius, s3.Radius, s4.Radius, s5.Radius, s6.Radius, s7.Radius);
+            var distanceSquared = Vector256.Create(d0, d1, d2, d3, d4, d5, d6, d7);
             var radiusSquared = r * r;
 
             // Only a neighbour near enough to end this step overlapping may need pushing away from.
-            var speeds = ownSpeed + Vector128.Create(s0.MaxSpeed, s1.MaxSpeed, s2.MaxSpeed, s3.MaxSpeed);
-            var reach = r + (Vector128.Create(CloseReach) * speeds * Vector128.Create(deltaTime));
-            var near = (int)Vector128.LessThan(distanceSquared, reach * reach).ExtractMostSignificantBits();
+            var speeds = ownSpeed + Vector256.Create(s0.MaxSpeed, s1.MaxSpeed, s2.MaxSpeed, s3.MaxSpeed, s4.MaxSpeed, s5.MaxSpeed, s6.MaxSpeed, s7.MaxSpeed);
+            var reach = r + (Vector256.Create(CloseReach) * speeds * Vector256.Create(deltaTime));
+            var near = (int)Vector256.LessThan(distanceSquared, reach * reach).ExtractMostSignificantBits();
             Note(closeList, 0, n, a0, near);
             Note(closeList, 1, n, a1, near >> 1);
             Note(closeList, 2, n, a2, near >> 2);
             Note(closeList, 3, n, a3, near >> 3);
+            Note(closeList, 4, n, a4, near >> 4);
+            Note(closeList, 5, n, a5, near >> 5);
+            Note(closeList, 6, n, a6, near >> 6);
+            Note(closeList, 7, n, a7, near >> 7);
 
             // Apart: from the cut-off disc's centre to the relative velocity; the nearest
             // boundary point lies on that disc when w points back past it, else on a leg.
-            var apart = Vector128.GreaterThan(distanceSquared, radiusSquared);
+            var apart = Vector256.GreaterThan(distanceSquared, radiusSquared);
             var ahead = SubtractScaled(vx, vz, horizon, px, pz, out var aheadZ);
             var aheadSquared = (ahead * ahead) + (aheadZ * aheadZ);
             var dot = (ahead * px) + (aheadZ * pz);
-            var onDisc = Vector128.LessThan(dot, Vector128<float>.Zero) & Vector128.GreaterThan(dot * dot, radiusSquared * aheadSquared);
+            var onDisc = Vector256.LessThan(dot, Vector256<float>.Zero) & Vector256.GreaterThan(dot * dot, radiusSquared * aheadSquared);
 
             // Overlapping: aim to be apart by the end of this step.
             var now = SubtractScaled(vx, vz, step, px, pz, out var nowZ);
-            var wx = Vector128.ConditionalSelect(apart, ahead, now);
-            var wz = Vector128.ConditionalSelect(apart, aheadZ, nowZ);
-            var wLength = Vector128.Sqrt(Vector128.ConditionalSelect(apart, aheadSquared, (now * now) + (nowZ * nowZ)));
+            var wx = Vector256.ConditionalSelect(apart, ahead, now);
+            var wz = Vector256.ConditionalSelect(apart, aheadZ, nowZ);
+            var wLength = Vector256.Sqrt(Vector256.ConditionalSelect(apart, aheadSquared, (now * now) + (nowZ * nowZ)));
             var unitX = wx / wLength;
             var unitZ = wz / wLength;
-            var scale = (r * Vector128.ConditionalSelect(apart, horizon, step)) - wLength;
+            var scale = (r * Vector256.ConditionalSelect(apart, horizon, step)) - wLength;
             var discX = scale * unitX;
             var discZ = scale * unitZ;
 
             // The leg on the side the relative velocity passes: (s·a − b, c + s·e) / |p|², s = ±1.
-            var leg = Vector128.Sqrt(distanceSquared - radiusSquared);
-            var side = Vector128.ConditionalSelect(Vector128.GreaterThan((px * aheadZ) - (pz * ahead), Vector128<float>.Zero), Vector128<float>.One, -Vector128<float>.One);
+            var leg = Vector256.Sqrt(distanceSquared - radiusSquared);
+            var side = Vector256.ConditionalSelect(Vector256.GreaterThan((px * aheadZ) - (pz * ahead), Vector256<float>.Zero), Vector256<float>.One, -Vector256<float>.One);
             var legX = ((side * (px * leg)) - (pz * r)) / distanceSquared;
             var legZ = ((px * r) + (side * (pz * leg))) / distanceSquared;
             var along = (vx * legX) + (vz * legZ);
@@ -261,16 +273,16 @@ internal sealed class OrcaSolver
             var legUZ = (along * legZ) - vz;
 
             var round = ~apart | onDisc;
-            var directionX = Vector128.ConditionalSelect(round, unitZ, legX);
-            var directionZ = Vector128.ConditionalSelect(round, -unitX, legZ);
-            var ux = Vector128.ConditionalSelect(round, discX, legUX);
-            var uz = Vector128.ConditionalSelect(round, discZ, legUZ);
-            var share = Vector128.Create(s0.Share, s1.Share, s2.Share, s3.Share);
+            var directionX = Vector256.ConditionalSelect(round, unitZ, legX);
+            var directionZ = Vector256.ConditionalSelect(round, -unitX, legZ);
+            var ux = Vector256.ConditionalSelect(round, discX, legUX);
+            var uz = Vector256.ConditionalSelect(round, discZ, legUZ);
+            var share = Vector256.Create(s0.Share, s1.Share, s2.Share, s3.Share, s4.Share, s5.Share, s6.Share, s7.Share);
             lines.Set(n, (ux * share) + ownVelocityX, (uz * share) + ownVelocityZ, directionX, directionZ);
 
             // Two agents on the same spot with the same velocity still need a way apart.
-            var stuck = ~apart & ~Vector128.GreaterThan(wLength, Vector128.Create(Epsilon));
-            if (stuck != Vector128<float>.Zero)
+            var stuck = ~apart & ~Vector256.GreaterThan(wLength, Vector256.Create(Epsilon));
+            if (stuck != Vector256<float>.Zero)
             {
                 for (var k = 0; k < Lanes; k++)
                 {
@@ -312,7 +324,7 @@ internal sealed class OrcaSolver
     }
 
     /// <summary>(x, z) − scale · (px, pz), lane by lane.</summary>
-    private static Vector128<float> SubtractScaled(Vector128<float> x, Vector128<float> z, Vector128<float> scale, Vector128<float> px, Vector128<float> pz, out Vector128<float> resultZ)
+    private static Vector256<float> SubtractScaled(Vector256<float> x, Vector256<float> z, Vector256<float> scale, Vector256<float> px, Vector256<float> pz, out Vector256<float> resultZ)
     {
         resultZ = z - (scale * pz);
         return x - (scale * px);
@@ -329,7 +341,7 @@ internal sealed class OrcaSolver
     /// Optimum on line <paramref name="index"/>, respecting the lines before it and the speed
     /// disc, lane by lane. Returns the lanes where that line leaves no room.
     /// </summary>
-    private static Vector128<float> SolveOnLine(OrcaLines set, int index, Vector128<float> radius, Vector128<float> optimumX, Vector128<float> optimumZ, bool directional, out Vector128<float> resultX, out Vector128<float> resultZ)
+    private static Vector256<float> SolveOnLine(OrcaLines set, int index, Vector256<float> radius, Vector256<float> optimumX, Vector256<float> optimumZ, bool directional, out Vector256<float> resultX, out Vector256<float> resultZ)
     {
         var pointX = set.PointX(index);
         var pointZ = set.PointZ(index);
@@ -337,11 +349,11 @@ internal sealed class OrcaSolver
         var directionZ = set.DirectionZ(index);
         var dot = (pointX * directionX) + (pointZ * directionZ);
         var discriminant = ((dot * dot) + (radius * radius)) - ((pointX * pointX) + (pointZ * pointZ));
-        var failed = Vector128.LessThan(discriminant, Vector128<float>.Zero);
-        var root = Vector128.Sqrt(discriminant);
+        var failed = Vector256.LessThan(discriminant, Vector256<float>.Zero);
+        var root = Vector256.Sqrt(discriminant);
         var left = -dot - root;
         var right = -dot + root;
-        var epsilon = Vector128.Create(Epsilon);
+        var epsilon = Vector256.Create(Epsilon);
         for (var i = 0; i < index; i++)
         {
             var otherX = set.DirectionX(i);
@@ -351,30 +363,30 @@ internal sealed class OrcaSolver
             var binding = ~set.Unused(i);
 
             // Parallel lines: either this one lies wholly outside the other or it does not cut.
-            var parallel = Vector128.LessThanOrEqual(Vector128.Abs(denominator), epsilon);
-            failed |= binding & parallel & Vector128.LessThan(numerator, Vector128<float>.Zero);
+            var parallel = Vector256.LessThanOrEqual(Vector256.Abs(denominator), epsilon);
+            failed |= binding & parallel & Vector256.LessThan(numerator, Vector256<float>.Zero);
 
             // The plain instructions, on the chain each end waits on: t is never NaN where it is
             // taken, and which zero an end holds makes no difference to the velocity.
             var t = numerator / denominator;
             var cuts = binding & ~parallel;
-            var fromRight = Vector128.GreaterThanOrEqual(denominator, Vector128<float>.Zero);
-            right = Vector128.ConditionalSelect(cuts & fromRight, Vector128.MinNative(right, t), right);
-            left = Vector128.ConditionalSelect(cuts & ~fromRight, Vector128.MaxNative(left, t), left);
-            failed |= cuts & Vector128.GreaterThan(left, right);
+            var fromRight = Vector256.GreaterThanOrEqual(denominator, Vector256<float>.Zero);
+            right = Vector256.ConditionalSelect(cuts & fromRight, Vector256.MinNative(right, t), right);
+            left = Vector256.ConditionalSelect(cuts & ~fromRight, Vector256.MaxNative(left, t), left);
+            failed |= cuts & Vector256.GreaterThan(left, right);
         }
 
-        Vector128<float> along;
+        Vector256<float> along;
         if (directional)
         {
-            along = Vector128.ConditionalSelect(Vector128.GreaterThan((optimumX * directionX) + (optimumZ * directionZ), Vector128<float>.Zero), right, left);
+            along = Vector256.ConditionalSelect(Vector256.GreaterThan((optimumX * directionX) + (optimumZ * directionZ), Vector256<float>.Zero), right, left);
         }
         else
         {
             // Clamped to [left, right] as a lane that did not fail has them.
             var t = (directionX * (optimumX - pointX)) + (directionZ * (optimumZ - pointZ));
-            along = Vector128.ConditionalSelect(Vector128.LessThan(t, left), left, t);
-            along = Vector128.ConditionalSelect(Vector128.GreaterThan(along, right), right, along);
+            along = Vector256.ConditionalSelect(Vector256.LessThan(t, left), left, t);
+            along = Vector256.ConditionalSelect(Vector256.GreaterThan(along, right), right, along);
         }
 
         resultX = pointX + (along * directionX);
@@ -389,7 +401,7 @@ internal sealed class OrcaSolver
     /// the lanes whose program could not be met; their result stays at its last good point,
     /// and <paramref name="failedAt"/>, when given, notes the first line each could not meet.
     /// </summary>
-    private static Vector128<float> SolvePlanar(OrcaLines set, int count, Vector128<int> laneLines, Vector128<float> radius, Vector128<float> optimumX, Vector128<float> optimumZ, bool directional, Vector128<float> taking, ref Vector128<float> resultX, ref Vector128<float> resultZ, int[]? failedAt)
+    private static Vector256<float> SolvePlanar(OrcaLines set, int count, Vector256<int> laneLines, Vector256<float> radius, Vector256<float> optimumX, Vector256<float> optimumZ, bool directional, Vector256<float> taking, ref Vector256<float> resultX, ref Vector256<float> resultZ, int[]? failedAt)
     {
         if (directional)
         {
@@ -399,28 +411,28 @@ internal sealed class OrcaSolver
         else
         {
             var lengthSquared = (optimumX * optimumX) + (optimumZ * optimumZ);
-            var outside = Vector128.GreaterThan(lengthSquared, radius * radius);
-            var length = Vector128.Sqrt(lengthSquared);
-            resultX = Vector128.ConditionalSelect(outside, optimumX / length * radius, optimumX);
-            resultZ = Vector128.ConditionalSelect(outside, optimumZ / length * radius, optimumZ);
+            var outside = Vector256.GreaterThan(lengthSquared, radius * radius);
+            var length = Vector256.Sqrt(lengthSquared);
+            resultX = Vector256.ConditionalSelect(outside, optimumX / length * radius, optimumX);
+            resultZ = Vector256.ConditionalSelect(outside, optimumZ / length * radius, optimumZ);
         }
 
-        var failed = Vector128<float>.Zero;
+        var failed = Vector256<float>.Zero;
         var going = taking;
-        for (var i = 0; i < count && going != Vector128<float>.Zero; i++)
+        for (var i = 0; i < count && going != Vector256<float>.Zero; i++)
         {
-            var here = going & Vector128.LessThan(Vector128.Create(i), laneLines).AsSingle() & ~set.Unused(i);
-            var broken = here & Vector128.GreaterThan(set.RightOf(i, resultX, resultZ), Vector128<float>.Zero);
-            if (broken == Vector128<float>.Zero)
+            var here = going & Vector256.LessThan(Vector256.Create(i), laneLines).AsSingle() & ~set.Unused(i);
+            var broken = here & Vector256.GreaterThan(set.RightOf(i, resultX, resultZ), Vector256<float>.Zero);
+            if (broken == Vector256<float>.Zero)
             {
                 continue;
             }
 
             var lost = broken & SolveOnLine(set, i, radius, optimumX, optimumZ, directional, out var lineX, out var lineZ);
             var moved = broken & ~lost;
-            resultX = Vector128.ConditionalSelect(moved, lineX, resultX);
-            resultZ = Vector128.ConditionalSelect(moved, lineZ, resultZ);
-            if (lost != Vector128<float>.Zero)
+            resultX = Vector256.ConditionalSelect(moved, lineX, resultX);
+            resultZ = Vector256.ConditionalSelect(moved, lineZ, resultZ);
+            if (lost != Vector256<float>.Zero)
             {
                 failed |= lost;
                 going &= ~lost;
@@ -445,7 +457,7 @@ internal sealed class OrcaSolver
     /// minimise the largest violation instead. Each violated line in turn becomes the
     /// objective, with the earlier lines projected onto it.
     /// </summary>
-    private void SolveLeastViolation(int count, Vector128<int> laneLines, Vector128<float> taking, Vector128<float> radius, ref Vector128<float> resultX, ref Vector128<float> resultZ)
+    private void SolveLeastViolation(int count, Vector256<int> laneLines, Vector256<float> taking, Vector256<float> radius, ref Vector256<float> resultX, ref Vector256<float> resultZ)
     {
         var from = count;
         for (var k = 0; k < Lanes; k++)
@@ -456,18 +468,18 @@ internal sealed class OrcaSolver
             }
         }
 
-        var firstFailed = Vector128.Create(failedAt[0], failedAt[1], failedAt[2], failedAt[3]);
-        var distance = Vector128<float>.Zero;
-        var epsilon = Vector128.Create(Epsilon);
-        var half = Vector128.Create(0.5f);
+        var firstFailed = Vector256.Create(failedAt[0], failedAt[1], failedAt[2], failedAt[3], failedAt[4], failedAt[5], failedAt[6], failedAt[7]);
+        var distance = Vector256<float>.Zero;
+        var epsilon = Vector256.Create(Epsilon);
+        var half = Vector256.Create(0.5f);
         for (var i = from; i < count; i++)
         {
-            var line = Vector128.Create(i);
-            var here = taking & Vector128.GreaterThanOrEqual(line, firstFailed).AsSingle() & Vector128.LessThan(line, laneLines).AsSingle();
+            var line = Vector256.Create(i);
+            var here = taking & Vector256.GreaterThanOrEqual(line, firstFailed).AsSingle() & Vector256.LessThan(line, laneLines).AsSingle();
 
             // Asked as "not within", so a distance that cannot be compared counts as broken.
-            var broken = here & ~Vector128.LessThanOrEqual(lines.RightOf(i, resultX, resultZ), distance);
-            if (broken == Vector128<float>.Zero)
+            var broken = here & ~Vector256.LessThanOrEqual(lines.RightOf(i, resultX, resultZ), distance);
+            if (broken == Vector256<float>.Zero)
             {
                 continue;
             }
@@ -483,28 +495,28 @@ internal sealed class OrcaSolver
                 var otherPointX = lines.PointX(j);
                 var otherPointZ = lines.PointZ(j);
                 var determinant = (directionX * otherZ) - (directionZ * otherX);
-                var parallel = Vector128.LessThanOrEqual(Vector128.Abs(determinant), epsilon);
+                var parallel = Vector256.LessThanOrEqual(Vector256.Abs(determinant), epsilon);
 
                 // Parallel and facing the same way: the line adds nothing here.
-                projected.SetUnused(j, parallel & Vector128.GreaterThan((directionX * otherX) + (directionZ * otherZ), Vector128<float>.Zero));
+                projected.SetUnused(j, parallel & Vector256.GreaterThan((directionX * otherX) + (directionZ * otherZ), Vector256<float>.Zero));
                 var cut = ((otherX * (pointZ - otherPointZ)) - (otherZ * (pointX - otherPointX))) / determinant;
-                var throughX = Vector128.ConditionalSelect(parallel, half * (pointX + otherPointX), pointX + (cut * directionX));
-                var throughZ = Vector128.ConditionalSelect(parallel, half * (pointZ + otherPointZ), pointZ + (cut * directionZ));
+                var throughX = Vector256.ConditionalSelect(parallel, half * (pointX + otherPointX), pointX + (cut * directionX));
+                var throughZ = Vector256.ConditionalSelect(parallel, half * (pointZ + otherPointZ), pointZ + (cut * directionZ));
                 var towardsX = otherX - directionX;
                 var towardsZ = otherZ - directionZ;
-                var length = Vector128.Sqrt((towardsX * towardsX) + (towardsZ * towardsZ));
+                var length = Vector256.Sqrt((towardsX * towardsX) + (towardsZ * towardsZ));
                 projected.Set(j, throughX, throughZ, towardsX / length, towardsZ / length);
             }
 
             var answerX = resultX;
             var answerZ = resultZ;
-            var lost = SolvePlanar(projected, i, Vector128.Create(i), radius, -directionZ, directionX, true, broken, ref answerX, ref answerZ, null);
+            var lost = SolvePlanar(projected, i, Vector256.Create(i), radius, -directionZ, directionX, true, broken, ref answerX, ref answerZ, null);
 
             // Only rounding can lose a lane here; it keeps its last good answer.
             var moved = broken & ~lost;
-            resultX = Vector128.ConditionalSelect(moved, answerX, resultX);
-            resultZ = Vector128.ConditionalSelect(moved, answerZ, resultZ);
-            distance = Vector128.ConditionalSelect(broken, lines.RightOf(i, resultX, resultZ), distance);
+            resultX = Vector256.ConditionalSelect(moved, answerX, resultX);
+            resultZ = Vector256.ConditionalSelect(moved, answerZ, resultZ);
+            distance = Vector256.ConditionalSelect(broken, lines.RightOf(i, resultX, resultZ), distance);
         }
     }
 }
