@@ -53,13 +53,15 @@ internal sealed class NeighbourSelection
     public void Clear(float rangeSquared, float[] positionX, float[] positionZ)
     {
         Count = 0;
-        keptAgents = agents;
-        keptFrom = 0;
-        keptDistances = distances;
         candidateCount = 0;
         Bound = rangeSquared;
-        xs = positionX;
-        zs = positionZ;
+
+        // Every agent of every step starts a search: storing a reference costs more than comparing one.
+        if (!ReferenceEquals(xs, positionX) || !ReferenceEquals(zs, positionZ))
+        {
+            xs = positionX;
+            zs = positionZ;
+        }
     }
 
     /// <summary>Offers a candidate no further than <see cref="Bound"/>.</summary>
@@ -131,9 +133,7 @@ internal sealed class NeighbourSelection
             count++;
         }
 
-        keptAgents = kept.Array!;
-        keptFrom = kept.Offset;
-        keptDistances = candidateDistances;
+        Keep(kept.Array!, kept.Offset, candidateDistances);
         Count = count;
     }
 
@@ -284,6 +284,7 @@ internal sealed class NeighbourSelection
     /// <summary>Ends the search: keeps the nearest offered candidates, nearest first.</summary>
     public void Finish()
     {
+        Keep(agents, 0, distances);
         var offered = candidateCount;
         if (offered > CountedCandidates)
         {
@@ -379,6 +380,17 @@ internal sealed class NeighbourSelection
         }
 
         return shared == 0;
+    }
+
+    /// <summary>Reads the kept neighbours from <paramref name="from"/> on in <paramref name="keptIn"/>, their distances from the start of <paramref name="distancesIn"/>.</summary>
+    private void Keep(int[] keptIn, int from, float[] distancesIn)
+    {
+        keptFrom = from;
+        if (!ReferenceEquals(keptAgents, keptIn) || !ReferenceEquals(keptDistances, distancesIn))
+        {
+            keptAgents = keptIn;
+            keptDistances = distancesIn;
+        }
     }
 
     /// <summary>The <paramref name="n"/>-th nearest kept agent.</summary>
