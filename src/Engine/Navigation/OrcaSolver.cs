@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using static Stickmob.Engine.Navigation.GroundMath;
 
 namespace Stickmob.Engine.Navigation;
@@ -254,18 +256,18 @@ internal sealed class OrcaSolver
 
             // Overlapping: aim to be apart by the end of this step.
             var now = SubtractScaled(vx, vz, step, px, pz, out var nowZ);
-            var wx = Vector256.ConditionalSelect(apart, ahead, now);
-            var wz = Vector256.ConditionalSelect(apart, aheadZ, nowZ);
-            var wLength = Vector256.Sqrt(Vector256.ConditionalSelect(apart, aheadSquared, (now * now) + (nowZ * nowZ)));
+            var wx = Select(apart, ahead, now);
+            var wz = Select(apart, aheadZ, nowZ);
+            var wLength = Vector256.Sqrt(Select(apart, aheadSquared, (now * now) + (nowZ * nowZ)));
             var unitX = wx / wLength;
             var unitZ = wz / wLength;
-            var scale = (r * Vector256.ConditionalSelect(apart, horizon, step)) - wLength;
+            var scale = (r * Select(apart, horizon, step)) - wLength;
             var discX = scale * unitX;
             var discZ = scale * unitZ;
 
             // The leg on the side the relative velocity passes: (s·a − b, c + s·e) / |p|², s = ±1.
             var leg = Vector256.Sqrt(distanceSquared - radiusSquared);
-            var side = Vector256.ConditionalSelect(Vector256.GreaterThan((px * aheadZ) - (pz * ahead), Vector256<float>.Zero), Vector256<float>.One, -Vector256<float>.One);
+            var side = Select(Vector256.GreaterThan((px * aheadZ) - (pz * ahead), Vector256<float>.Zero), Vector256<float>.One, -Vector256<float>.One);
             var legX = ((side * (px * leg)) - (pz * r)) / distanceSquared;
             var legZ = ((px * r) + (side * (pz * leg))) / distanceSquared;
             var along = (vx * legX) + (vz * legZ);
@@ -273,10 +275,10 @@ internal sealed class OrcaSolver
             var legUZ = (along * legZ) - vz;
 
             var round = ~apart | onDisc;
-            var directionX = Vector256.ConditionalSelect(round, unitZ, legX);
-            var directionZ = Vector256.ConditionalSelect(round, -unitX, legZ);
-            var ux = Vector256.ConditionalSelect(round, discX, legUX);
-            var uz = Vector256.ConditionalSelect(round, discZ, legUZ);
+            var directionX = Select(round, unitZ, legX);
+            var directionZ = Select(round, -unitX, legZ);
+            var ux = Select(round, discX, legUX);
+            var uz = Select(round, discZ, legUZ);
             var share = Vector256.Create(s0.Share, s1.Share, s2.Share, s3.Share, s4.Share, s5.Share, s6.Share, s7.Share);
             lines.Set(n, (ux * share) + ownVelocityX, (uz * share) + ownVelocityZ, directionX, directionZ);
 
@@ -322,6 +324,15 @@ internal sealed class OrcaSolver
             closeAt[lane] += near & 1;
         }
     }
+
+    /// <summary>
+    /// <paramref name="ifSet"/> in the lanes <paramref name="mask"/> sets, <paramref name="ifClear"/>
+    /// in the others: one instruction where the processor has it, instead of three. Every mask
+    /// here sets all of a lane's bits or none, which both forms read alike.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Select(Vector256<float> mask, Vector256<float> ifSet, Vector256<float> ifClear) =>
+        Avx.IsSupported ? Avx.BlendVariable(ifClear, ifSet, mask) : Vector256.ConditionalSelect(mask, ifSet, ifClear);
 
     /// <summary>(x, z) − scale · (px, pz), lane by lane.</summary>
     private static Vector256<float> SubtractScaled(Vector256<float> x, Vector256<float> z, Vector256<float> scale, Vector256<float> px, Vector256<float> pz, out Vector256<float> resultZ)
@@ -371,22 +382,22 @@ internal sealed class OrcaSolver
             var t = numerator / denominator;
             var cuts = binding & ~parallel;
             var fromRight = Vector256.GreaterThanOrEqual(denominator, Vector256<float>.Zero);
-            right = Vector256.ConditionalSelect(cuts & fromRight, Vector256.MinNative(right, t), right);
-            left = Vector256.ConditionalSelect(cuts & ~fromRight, Vector256.MaxNative(left, t), left);
+            right = Select(cuts & fromRight, Vector256.MinNative(right, t), right);
+            left = Select(cuts & ~fromRight, Vector256.MaxNative(left, t), left);
             failed |= cuts & Vector256.GreaterThan(left, right);
         }
 
         Vector256<float> along;
         if (directional)
         {
-            along = Vector256.ConditionalSelect(Vector256.GreaterThan((optimumX * directionX) + (optimumZ * directionZ), Vector256<float>.Zero), right, left);
+            along = Select(Vector256.GreaterThan((optimumX * directionX) + (optimumZ * directionZ), Vector256<float>.Zero), right, left);
         }
         else
         {
             // Clamped to [left, right] as a lane that did not fail has them.
             var t = (directionX * (optimumX - pointX)) + (directionZ * (optimumZ - pointZ));
-            along = Vector256.ConditionalSelect(Vector256.LessThan(t, left), left, t);
-            along = Vector256.ConditionalSelect(Vector256.GreaterThan(along, right), right, along);
+            along = Select(Vector256.LessThan(t, left), left, t);
+            along = Select(Vector256.GreaterThan(along, right), right, along);
         }
 
         resultX = pointX + (along * directionX);
@@ -413,8 +424,8 @@ internal sealed class OrcaSolver
             var lengthSquared = (optimumX * optimumX) + (optimumZ * optimumZ);
             var outside = Vector256.GreaterThan(lengthSquared, radius * radius);
             var length = Vector256.Sqrt(lengthSquared);
-            resultX = Vector256.ConditionalSelect(outside, optimumX / length * radius, optimumX);
-            resultZ = Vector256.ConditionalSelect(outside, optimumZ / length * radius, optimumZ);
+            resultX = Select(outside, optimumX / length * radius, optimumX);
+            resultZ = Select(outside, optimumZ / length * radius, optimumZ);
         }
 
         var failed = Vector256<float>.Zero;
@@ -430,8 +441,8 @@ internal sealed class OrcaSolver
 
             var lost = broken & SolveOnLine(set, i, radius, optimumX, optimumZ, directional, out var lineX, out var lineZ);
             var moved = broken & ~lost;
-            resultX = Vector256.ConditionalSelect(moved, lineX, resultX);
-            resultZ = Vector256.ConditionalSelect(moved, lineZ, resultZ);
+            resultX = Select(moved, lineX, resultX);
+            resultZ = Select(moved, lineZ, resultZ);
             if (lost != Vector256<float>.Zero)
             {
                 failed |= lost;
@@ -500,8 +511,8 @@ internal sealed class OrcaSolver
                 // Parallel and facing the same way: the line adds nothing here.
                 projected.SetUnused(j, parallel & Vector256.GreaterThan((directionX * otherX) + (directionZ * otherZ), Vector256<float>.Zero));
                 var cut = ((otherX * (pointZ - otherPointZ)) - (otherZ * (pointX - otherPointX))) / determinant;
-                var throughX = Vector256.ConditionalSelect(parallel, half * (pointX + otherPointX), pointX + (cut * directionX));
-                var throughZ = Vector256.ConditionalSelect(parallel, half * (pointZ + otherPointZ), pointZ + (cut * directionZ));
+                var throughX = Select(parallel, half * (pointX + otherPointX), pointX + (cut * directionX));
+                var throughZ = Select(parallel, half * (pointZ + otherPointZ), pointZ + (cut * directionZ));
                 var towardsX = otherX - directionX;
                 var towardsZ = otherZ - directionZ;
                 var length = Vector256.Sqrt((towardsX * towardsX) + (towardsZ * towardsZ));
@@ -514,9 +525,9 @@ internal sealed class OrcaSolver
 
             // Only rounding can lose a lane here; it keeps its last good answer.
             var moved = broken & ~lost;
-            resultX = Vector256.ConditionalSelect(moved, answerX, resultX);
-            resultZ = Vector256.ConditionalSelect(moved, answerZ, resultZ);
-            distance = Vector256.ConditionalSelect(broken, lines.RightOf(i, resultX, resultZ), distance);
+            resultX = Select(moved, answerX, resultX);
+            resultZ = Select(moved, answerZ, resultZ);
+            distance = Select(broken, lines.RightOf(i, resultX, resultZ), distance);
         }
     }
 }
