@@ -138,25 +138,78 @@ internal sealed class NeighbourSelection
     }
 
     /// <summary>
-    /// Orders a list nearly in order already: each entry moves back past the few now further
-    /// than it. Entries already in place are passed over four at a time.
+    /// Orders a list nearly in order already: each entry within range moves back past the few
+    /// now further than it. Those out of range are never read, so they are left where they
+    /// stand, after all within range; of those that come into range later, each moves back past
+    /// the further ones all the same. Entries already in place are passed over four at a time.
     /// </summary>
     private void InsertInOrder(Span<int> list, Span<float> measured)
     {
-        for (var k = NextMisplaced(measured, 1); k < measured.Length; k = NextMisplaced(measured, k + 1))
+        var length = measured.Length;
+        if (length > 64)
         {
+            for (var k = NextMisplaced(measured, 1, Bound); k < length; k = NextMisplaced(measured, k + 1, Bound))
+            {
+                MoveBack(list, measured, k);
+            }
+
+            return;
+        }
+
+        // All the misplaced at once, then one by one: moving an entry back shifts those it
+        // passes along with their order, so only the pair it leaves behind can change.
+        for (var misplaced = Misplaced(measured, Bound); misplaced != 0;)
+        {
+            var k = BitOperations.TrailingZeroCount(misplaced);
             MoveBack(list, measured, k);
+            misplaced &= ~(3ul << k);
+            var next = k + 1;
+            if (next < length && measured[next] <= measured[k] && measured[next] <= Bound)
+            {
+                misplaced |= 1ul << next;
+            }
         }
     }
 
-    /// <summary>The first entry from <paramref name="k"/> on no further than the one before it; the length when none is.</summary>
-    private static int NextMisplaced(Span<float> measured, int k)
+    /// <summary>Bit k set for each entry k (64 at most) within <paramref name="bound"/> and no further than the one before it.</summary>
+    private static ulong Misplaced(Span<float> measured, float bound)
     {
         var length = measured.Length;
         ref var first = ref MemoryMarshal.GetReference(measured);
+        var misplaced = 0ul;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var within = Vector256.Create(bound);
+            for (var k = 1; k < length; k += 8)
+            {
+                var here = Vector256.LoadUnsafe(ref first, (nuint)k);
+                misplaced |= (ulong)(Vector256.LessThanOrEqual(here, Vector256.LoadUnsafe(ref first, (nuint)(k - 1))) & Vector256.LessThanOrEqual(here, within)).ExtractMostSignificantBits() << k;
+            }
+        }
+        else
+        {
+            var within = Vector128.Create(bound);
+            for (var k = 1; k < length; k += 4)
+            {
+                var here = Vector128.LoadUnsafe(ref first, (nuint)k);
+                misplaced |= (ulong)(Vector128.LessThanOrEqual(here, Vector128.LoadUnsafe(ref first, (nuint)(k - 1))) & Vector128.LessThanOrEqual(here, within)).ExtractMostSignificantBits() << k;
+            }
+        }
+
+        // What lies past the list's end is whatever was left there.
+        return length == 64 ? misplaced : misplaced & ((1ul << length) - 1);
+    }
+
+    /// <summary>The first entry from <paramref name="k"/> on within <paramref name="bound"/> and no further than the one before it; the length when none is.</summary>
+    private static int NextMisplaced(Span<float> measured, int k, float bound)
+    {
+        var length = measured.Length;
+        ref var first = ref MemoryMarshal.GetReference(measured);
+        var within = Vector128.Create(bound);
         for (; k + 4 <= length; k += 4)
         {
-            var behind = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref first, (nuint)k), Vector128.LoadUnsafe(ref first, (nuint)(k - 1))).ExtractMostSignificantBits();
+            var here = Vector128.LoadUnsafe(ref first, (nuint)k);
+            var behind = (Vector128.LessThanOrEqual(here, Vector128.LoadUnsafe(ref first, (nuint)(k - 1))) & Vector128.LessThanOrEqual(here, within)).ExtractMostSignificantBits();
             if (behind != 0)
             {
                 return k + BitOperations.TrailingZeroCount(behind);
@@ -165,7 +218,7 @@ internal sealed class NeighbourSelection
 
         for (; k < length; k++)
         {
-            if (measured[k] <= measured[k - 1])
+            if (measured[k] <= measured[k - 1] && measured[k] <= bound)
             {
                 return k;
             }

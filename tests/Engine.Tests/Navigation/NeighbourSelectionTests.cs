@@ -70,7 +70,10 @@ public sealed class NeighbourSelectionTests
 
         Assert.Equal([4, 3], Enumerable.Range(0, selection.Count).Select(selection.Agent));
         Assert.Equal([0.25f, 1f], Enumerable.Range(0, selection.Count).Select(selection.DistanceSquared));
-        Assert.Equal([4, 3, 1, 5, 2], list);
+
+        // Those out of range stay in the list, after all within it, for when they come near.
+        Assert.Equal([4, 3], list[..2]);
+        Assert.Equal([1, 2, 5], list[2..].Order());
     }
 
     private static void AssertKept(NeighbourSelection selection, int[] expected, Func<int, float> distance)
