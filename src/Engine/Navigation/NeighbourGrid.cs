@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Stickmob.Engine.Navigation;
 
@@ -26,6 +27,9 @@ internal sealed class NeighbourGrid : INeighbourSearch
 
     /// <summary>How much further than the range the lists reach: wider lists last more steps, but every step measures more candidates.</summary>
     public const float Skin = 0.6f;
+
+    /// <summary>For each set of lanes (8 bits), the lanes in order, packed to the front.</summary>
+    private static readonly int[] PackedFirst = PackLanes();
 
     private readonly NeighbourBlock listing = new();
     private int[] bucketStart = new int[2];
@@ -135,9 +139,10 @@ internal sealed class NeighbourGrid : INeighbourSearch
                 Gather(bucket, listing);
             }
 
-            if (listed.Length < used + listing.Count)
+            // Room for a whole vector written past the last one kept.
+            if (listed.Length < used + listing.Count + NeighbourBlock.Padding)
             {
-                Array.Resize(ref listed, Math.Max(used + listing.Count, listed.Length * 2));
+                Array.Resize(ref listed, Math.Max(used + listing.Count + NeighbourBlock.Padding, listed.Length * 2));
             }
 
             var x = crowd.PositionX[agent];
@@ -158,7 +163,26 @@ internal sealed class NeighbourGrid : INeighbourSearch
         var zs = listing.Z;
         var agents = listing.Agent;
         var count = listing.Count;
-        if (Vector256.IsHardwareAccelerated)
+        if (Avx2.IsSupported)
+        {
+            // Those within reach of each eight packed to the front by one shuffle, so no branch
+            // waits on how many there are.
+            var vx = Vector256.Create(x);
+            var vz = Vector256.Create(z);
+            var limit = Vector256.Create(reachSquared);
+            var self = Vector256.Create(agent);
+            for (var j = 0; j < count; j += 8)
+            {
+                var dx = Vector256.LoadUnsafe(ref xs[0], (nuint)j) - vx;
+                var dz = Vector256.LoadUnsafe(ref zs[0], (nuint)j) - vz;
+                var ids = Vector256.LoadUnsafe(ref agents[0], (nuint)j);
+                var within = Vector256.LessThanOrEqual((dx * dx) + (dz * dz), limit).AsInt32() & ~Vector256.Equals(ids, self);
+                var bits = within.ExtractMostSignificantBits();
+                Avx2.PermuteVar8x32(ids, Vector256.LoadUnsafe(ref PackedFirst[0], bits * 8)).StoreUnsafe(ref listed[0], (nuint)used);
+                used += BitOperations.PopCount(bits);
+            }
+        }
+        else if (Vector256.IsHardwareAccelerated)
         {
             var vx = Vector256.Create(x);
             var vz = Vector256.Create(z);
@@ -200,6 +224,24 @@ internal sealed class NeighbourGrid : INeighbourSearch
         }
 
         return used;
+    }
+
+    private static int[] PackLanes()
+    {
+        var table = new int[256 * 8];
+        for (var lanes = 0; lanes < 256; lanes++)
+        {
+            var at = lanes * 8;
+            for (var lane = 0; lane < 8; lane++)
+            {
+                if ((lanes & (1 << lane)) != 0)
+                {
+                    table[at++] = lane;
+                }
+            }
+        }
+
+        return table;
     }
 
     /// <summary>Sorts the agents into the grid's buckets, cells a little wider than <paramref name="reach"/>.</summary>
