@@ -182,18 +182,6 @@ internal sealed class NeighbourGrid : INeighbourSearch
                 used += BitOperations.PopCount(bits);
             }
         }
-        else if (Vector256.IsHardwareAccelerated)
-        {
-            var vx = Vector256.Create(x);
-            var vz = Vector256.Create(z);
-            var limit = Vector256.Create(reachSquared);
-            for (var j = 0; j < count; j += 8)
-            {
-                var dx = Vector256.LoadUnsafe(ref xs[0], (nuint)j) - vx;
-                var dz = Vector256.LoadUnsafe(ref zs[0], (nuint)j) - vz;
-                used = Append(agent, agents, j, Vector256.LessThanOrEqual((dx * dx) + (dz * dz), limit).ExtractMostSignificantBits(), used);
-            }
-        }
         else
         {
             var vx = Vector128.Create(x);
