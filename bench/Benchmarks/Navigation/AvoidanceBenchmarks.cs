@@ -12,10 +12,12 @@ namespace Stickmob.Benchmarks.Navigation;
 /// neighbour search alone over the same steps. Every invocation starts again from the moment
 /// of contact, so neighbour lists kept across steps are made afresh as often as in the
 /// charge. Prints the largest share of agents overlapping one of their own side over a whole
-/// charge.
+/// charge. Fifteen measured iterations and the median beside the mean: on a shared machine
+/// one slow iteration of three moves a mean by half.
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
+[MedianColumn]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class AvoidanceBenchmarks
