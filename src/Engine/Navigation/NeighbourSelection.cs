@@ -141,7 +141,7 @@ internal sealed class NeighbourSelection
     /// Orders a list nearly in order already: each entry within range moves back past the few
     /// now further than it. Those out of range are never read, so they are left where they
     /// stand, after all within range; of those that come into range later, each moves back past
-    /// the further ones all the same. Entries already in place are passed over four at a time.
+    /// the further ones all the same. A list already in order costs one mask of it all.
     /// </summary>
     private void InsertInOrder(Span<int> list, Span<float> measured)
     {
