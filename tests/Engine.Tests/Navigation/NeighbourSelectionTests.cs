@@ -76,6 +76,30 @@ public sealed class NeighbourSelectionTests
         Assert.Equal([1, 2, 5], list[2..].Order());
     }
 
+    [Fact]
+    public void A_long_list_puts_those_in_range_first_in_order_whatever_lies_between_them()
+    {
+        // More entries than one mask of the list holds: ordered one misplaced entry at a time.
+        const int count = 70;
+        var xs = new float[count + 1];
+        var zs = new float[count + 1];
+        for (var i = 1; i <= count; i++)
+        {
+            // Every third out of range, every seventh standing nowhere, the rest within it.
+            xs[i] = i % 7 == 0 ? float.NaN : i % 3 == 0 ? 20f + i : 0.1f * ((i * 37) % count);
+        }
+
+        var within = Enumerable.Range(1, count).Where(i => xs[i] * xs[i] <= 49f).OrderBy(i => xs[i]).ToArray();
+        var list = Enumerable.Range(1, count).Reverse().ToArray();
+        var selection = new NeighbourSelection(10);
+        selection.Clear(49f, xs, zs);
+        selection.OrderAndKeep(list, 0f, 0f, false);
+
+        Assert.Equal(within.Take(10), Enumerable.Range(0, selection.Count).Select(selection.Agent));
+        Assert.Equal(within, list[..within.Length]);
+        Assert.Equal(Enumerable.Range(1, count).Except(within), list[within.Length..].Order());
+    }
+
     private static void AssertKept(NeighbourSelection selection, int[] expected, Func<int, float> distance)
     {
         Assert.Equal(expected, Enumerable.Range(0, selection.Count).Select(selection.Agent));
