@@ -18,12 +18,6 @@ public sealed class AgentSystem
     /// <summary>Slower than this counts as standing: no turning.</summary>
     private const float TurnSpeedThreshold = 0.05f;
 
-    /// <summary>Facing within this many degrees of its motion is facing it.</summary>
-    private const float MinTurn = 0.01f;
-
-    /// <summary>Tangent of <see cref="MinTurn"/>.</summary>
-    private static readonly float MinTurnTangent = MathF.Tan(MinTurn * (MathF.PI / 180f));
-
     /// <summary>Closer than this to the shared edge it heads for, an agent counts as on it.</summary>
     private const float OnEdge = 0.01f;
 
@@ -33,6 +27,7 @@ public sealed class AgentSystem
     private readonly AvoidanceCrowd crowd = new();
     private readonly ParentSpace parentSpace = new();
     private readonly List<WalkableArea> areas = [];
+    private readonly TurnBatch turns = new();
     /// <summary>By crowd slot; an agent that left since the last step stays until then, its own slot no longer this one.</summary>
     private NavAgent?[] agents = new NavAgent?[64];
     private float[] heights = new float[64];
@@ -224,10 +219,7 @@ public sealed class AgentSystem
 
         crowd.ComputeVelocities(scaledDelta);
         parentSpace.Forget();
-        for (var i = 0; i < crowd.Count; i++)
-        {
-            Move(i, scaledDelta);
-        }
+        MoveAll(scaledDelta);
     }
 
     /// <summary>Reads the agent's object and settings and works out the velocity it wants.</summary>
@@ -305,86 +297,66 @@ public sealed class AgentSystem
         crowd.DesiredZ[i] = desired.Y;
     }
 
-    /// <summary>Takes the avoidance result, keeps the agent on the walkable area and writes its object.</summary>
-    private void Move(int i, float deltaTime)
+    /// <summary>Takes the avoidance results, keeps the agents on the walkable area and writes their objects.</summary>
+    private void MoveAll(float deltaTime)
     {
-        var agent = agents[i]!;
-        var from = new Vector2(crowd.PositionX[i], crowd.PositionZ[i]);
-        var to = from + (new Vector2(crowd.NewVelocityX[i], crowd.NewVelocityZ[i]) * deltaTime);
-        if (surface is not null)
+        var count = crowd.Count;
+        var positionX = crowd.PositionX;
+        var positionZ = crowd.PositionZ;
+        var velocityX = crowd.VelocityX;
+        var velocityZ = crowd.VelocityZ;
+        var newVelocityX = crowd.NewVelocityX;
+        var newVelocityZ = crowd.NewVelocityZ;
+        Array.Copy(crowd.NewArrived, crowd.Arrived, count);
+        for (var i = 0; i < count; i++)
         {
-            to = surface.Nearest(to, ref agent.polygonHint);
+            var from = new Vector2(positionX[i], positionZ[i]);
+            var to = from + (new Vector2(newVelocityX[i], newVelocityZ[i]) * deltaTime);
+            var agent = agents[i]!;
+            if (surface is not null)
+            {
+                to = surface.Nearest(to, ref agent.polygonHint);
+            }
+
+            // What it really did, walls included, is what its neighbours see next step.
+            var velocity = (to - from) / deltaTime;
+            positionX[i] = to.X;
+            positionZ[i] = to.Y;
+            velocityX[i] = velocity.X;
+            velocityZ[i] = velocity.Y;
+            agent.velocity = new Vector3(velocity.X, 0f, velocity.Y);
+            if (to == from)
+            {
+                continue;
+            }
+
+            var transform = transforms[i]!;
+            var carrier = parentSpace.Holds(transform);
+            if (carrier || !parentSpace.Places(transform))
+            {
+                // The turns waiting were read in the pose held now: they are made before it changes.
+                turns.Flush(parentSpace);
+            }
+
+            if (carrier)
+            {
+                // An agent carrying other agents: they must see where it went.
+                parentSpace.Forget();
+            }
+
+            parentSpace.SetWorldPosition(transform, new Vector3(to.X, heights[i], to.Y));
+            if (Dot(velocity, velocity) > TurnSpeedThreshold * TurnSpeedThreshold)
+            {
+                var degrees = NonNegative(agent.angularSpeed) * deltaTime;
+                turns.Add(transform, parentSpace.WorldRotation(transform), velocity, degrees, StepTurn(degrees));
+                if (turns.Full)
+                {
+                    turns.Flush(parentSpace);
+                }
+            }
         }
 
-        // What it really did, walls included, is what its neighbours see next step.
-        var velocity = (to - from) / deltaTime;
-        crowd.PositionX[i] = to.X;
-        crowd.PositionZ[i] = to.Y;
-        crowd.VelocityX[i] = velocity.X;
-        crowd.VelocityZ[i] = velocity.Y;
-        crowd.Arrived[i] = crowd.NewArrived[i];
-        agent.velocity = new Vector3(velocity.X, 0f, velocity.Y);
-        if (to == from)
-        {
-            return;
-        }
-
-        var transform = transforms[i]!;
-        if (parentSpace.Holds(transform))
-        {
-            // An agent carrying other agents: they must see where it went.
-            parentSpace.Forget();
-        }
-
-        parentSpace.SetWorldPosition(transform, new Vector3(to.X, heights[i], to.Y));
-        if (Dot(velocity, velocity) > TurnSpeedThreshold * TurnSpeedThreshold)
-        {
-            Turn(agent, transform, velocity, deltaTime);
-        }
-    }
-
-    private void Turn(NavAgent agent, Transform transform, Vector2 velocity, float deltaTime)
-    {
-        var forward = Forward(parentSpace.WorldRotation(transform));
-        var step = NonNegative(agent.angularSpeed) * deltaTime;
-        if (MathF.Abs(forward.Y) >= 1e-4f)
-        {
-            // Tipped over: stand it up, turned by angles.
-            var current = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
-            var target = MathF.Atan2(velocity.X, velocity.Y) * (180f / MathF.PI);
-            var yaw = current + Math.Clamp(EulerMath.DeltaAngle(current, target), -step, step);
-            parentSpace.SetWorldRotation(transform, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f)));
-            return;
-        }
-
-        // Upright, turning works on directions on the ground: the cosine and sine of the turn
-        // still to make come from dot and cross products, no angles needed.
-        var facing = Unit(new Vector2(forward.X, forward.Z));
-        var heading = Unit(velocity);
-        var cosine = Dot(facing, heading);
-        var sine = Det(heading, facing);
-        if (cosine > 0f && MathF.Abs(sine) < cosine * MinTurnTangent)
-        {
-            return;
-        }
-
-        var turn = StepTurn(step);
-        var facingNext = heading;
-        if (step < 180f && cosine < turn.Y)
-        {
-            // Turn by the step towards the heading, the short way round.
-            var s = sine >= 0f ? turn.X : -turn.X;
-            facingNext = new Vector2((facing.X * turn.Y) + (facing.Y * s), (facing.Y * turn.Y) - (facing.X * s));
-        }
-
-        parentSpace.SetWorldRotation(transform, Yaw(facingNext));
-    }
-
-    /// <summary>Where <paramref name="rotation"/> turns the forward axis (z): its last column, unit length for a unit rotation.</summary>
-    private static Vector3 Forward(Quaternion rotation)
-    {
-        var (x, y, z, w) = (rotation.X, rotation.Y, rotation.Z, rotation.W);
-        return new Vector3(2f * ((x * z) + (w * y)), 2f * ((y * z) - (w * x)), 1f - (2f * ((x * x) + (y * y))));
+        turns.Flush(parentSpace);
     }
 
     /// <summary>Sine and cosine of a turn of <paramref name="degrees"/>, kept while agents share it.</summary>
@@ -398,14 +370,6 @@ public sealed class AgentSystem
         }
 
         return stepTurn;
-    }
-
-    /// <summary>The upright rotation facing <paramref name="direction"/> (x, z; unit length), by half angles.</summary>
-    private static Quaternion Yaw(Vector2 direction)
-    {
-        var cosine = Math.Clamp(direction.Y, -1f, 1f);
-        var halfSine = MathF.Sqrt((1f - cosine) * 0.5f);
-        return new Quaternion(0f, direction.X < 0f ? -halfSine : halfSine, 0f, MathF.Sqrt((1f + cosine) * 0.5f));
     }
 
     private void Use(WalkableSurface? compiled)
@@ -423,3 +387,4 @@ public sealed class AgentSystem
 
     private static float NonNegative(float value) => value > 0f && float.IsFinite(value) ? value : 0f;
 }
+

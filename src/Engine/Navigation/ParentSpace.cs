@@ -72,6 +72,33 @@ internal sealed class ParentSpace
         transform.LocalRotation = plain ? world : inverseRotation * world;
     }
 
+    /// <summary>
+    /// Sets the world rotation <paramref name="world"/>, whose unit-length form, as a rotation
+    /// setter makes it, is <paramref name="unit"/>: where world and local agree it is set as it is.
+    /// </summary>
+    public void SetWorldRotation(Transform transform, Quaternion world, Quaternion unit)
+    {
+        var p = transform.Parent;
+        if (p is null)
+        {
+            transform.SetUnitLocalRotation(unit);
+            return;
+        }
+
+        Use(p);
+        if (plain)
+        {
+            transform.SetUnitLocalRotation(unit);
+        }
+        else
+        {
+            transform.LocalRotation = inverseRotation * world;
+        }
+    }
+
+    /// <summary>True when placing <paramref name="transform"/> uses the pose held now (or none).</summary>
+    public bool Places(Transform transform) => transform.Parent is null || ReferenceEquals(parent, transform.Parent);
+
     /// <summary>True when <paramref name="transform"/> is the cached parent (writing it moves its children).</summary>
     public bool Holds(Transform transform) => ReferenceEquals(parent, transform);
 

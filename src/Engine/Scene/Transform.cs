@@ -58,17 +58,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set
-        {
-            var rotation = Unit(value);
-            if (rotation == localRotation)
-            {
-                return;
-            }
-
-            localRotation = rotation;
-            MarkDirty();
-        }
+        set => SetUnitLocalRotation(Unit(value));
     }
 
     public Vector3 LocalScale
@@ -341,6 +331,21 @@ public sealed class Transform
             SceneObject.scene.roots.Remove(SceneObject);
             SceneObject.scene = null;
         }
+    }
+
+    /// <summary>
+    /// Sets a rotation already made unit length, to the bit as <see cref="LocalRotation"/> makes
+    /// it: a crowd turning its members works that out for several at once.
+    /// </summary>
+    internal void SetUnitLocalRotation(Quaternion unit)
+    {
+        if (unit == localRotation)
+        {
+            return;
+        }
+
+        localRotation = unit;
+        MarkDirty();
     }
 
     /// <summary>

@@ -87,6 +87,39 @@ public sealed class NavAgentTests
         Assert.True(Flat(agent.Transform.Position, new Vector3(0, 0, 4)) < 0.05f);
     }
 
+    [Fact]
+    public void Agents_riding_a_turning_agent_land_where_they_meant_to_go()
+    {
+        // More riders than turns worked out at once, so some turns wait while others land.
+        var host = new HeadlessHost(new Runtime(1));
+        var carrier = Agent("carrier", Vector3.Zero, group: 1);
+        carrier.angularSpeed = 720f;
+        var riders = new List<NavAgent>();
+        for (var i = 0; i < 11; i++)
+        {
+            var rider = Agent($"rider{i}", new Vector3(i - 5, 0, 3));
+            rider.Transform.SetParent(carrier.Transform, true);
+            rider.SetDestination(new Vector3(i - 5, 0, 9));
+            riders.Add(rider);
+        }
+
+        for (var frame = 0; frame < 120; frame++)
+        {
+            if (frame % 30 == 0)
+            {
+                carrier.SetDestination(new Vector3(frame % 60 == 0 ? -8 : 8, 0, frame * 0.1f));
+            }
+
+            var before = riders.ConvertAll(r => r.Transform.Position);
+            host.Step();
+            for (var i = 0; i < riders.Count; i++)
+            {
+                var meant = before[i] + (riders[i].Velocity * host.Runtime.Clock.DeltaTime);
+                Assert.True(Vector3.Distance(meant, riders[i].Transform.Position) < 1e-3f, $"frame {frame}, rider {i}: {riders[i].Transform.Position} instead of {meant}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(0, 0.95f, 0.5f, true)]
     [InlineData(0, 0.95f, 1.5f, true)]
