@@ -116,7 +116,7 @@ internal sealed class TurnBatch
         var yawY = Vector256.ConditionalSelect(Vector256.LessThan(nextX, zero), -halfSine, halfSine);
         var yawW = Vector256.Sqrt((one + clamped) * half);
         var unitLength = Vector256.Sqrt(((zero * zero) + (yawY * yawY)) + ((zero * zero) + (yawW * yawW)));
-        var unitX = zero / unitLength;
+        var unitXZ = zero / unitLength;
         var unitY = yawY / unitLength;
         var unitW = yawW / unitLength;
 
@@ -138,7 +138,7 @@ internal sealed class TurnBatch
             }
 
             var yaw = new Quaternion(0f, yawY.GetElement(k), 0f, yawW.GetElement(k));
-            var unit = new Quaternion(unitX.GetElement(k), unitY.GetElement(k), unitX.GetElement(k), unitW.GetElement(k));
+            var unit = new Quaternion(unitXZ.GetElement(k), unitY.GetElement(k), unitXZ.GetElement(k), unitW.GetElement(k));
             space.SetWorldRotation(transform, yaw, unit);
         }
 
