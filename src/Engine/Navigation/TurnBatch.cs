@@ -14,7 +14,7 @@ namespace Stickmob.Engine.Navigation;
 /// </summary>
 internal sealed class TurnBatch
 {
-    public const int Lanes = 8;
+    private const int Lanes = 8;
 
     /// <summary>Facing within this many degrees of its motion is facing it.</summary>
     private const float MinTurn = 0.01f;
@@ -63,20 +63,7 @@ internal sealed class TurnBatch
             return;
         }
 
-        // Lanes past the batch's end repeat the first and are never written back.
-        for (var k = count; k < Lanes; k++)
-        {
-            rotationX[k] = rotationX[0];
-            rotationY[k] = rotationY[0];
-            rotationZ[k] = rotationZ[0];
-            rotationW[k] = rotationW[0];
-            velocityX[k] = velocityX[0];
-            velocityZ[k] = velocityZ[0];
-            stepDegrees[k] = stepDegrees[0];
-            stepSine[k] = stepSine[0];
-            stepCosine[k] = stepCosine[0];
-        }
-
+        // Lanes past the batch's end hold what an earlier batch left there and are never written back.
         // Where the rotation turns the forward axis (z): its last column.
         var (x, y, z, w) = (Load(rotationX), Load(rotationY), Load(rotationZ), Load(rotationW));
         var two = Vector256.Create(2f);
