@@ -1,0 +1,113 @@
+using Stickmob.Engine.Physics;
+using Stickmob.Engine.Rendering;
+using Stickmob.Engine.Scene;
+using Tarnwick.Core.Pool;
+
+/// <summary>
+/// A card on a board: shows its operation and number in the operation's colour, and is tinted
+/// grey while it cannot be picked. Cards live in their pool and are only handed out and back.
+/// </summary>
+public sealed class Card : Component, IPoolable
+{
+    internal static readonly Color Growth = new(0f, 1f, 0f, 1f);
+    internal static readonly Color Loss = new(1f, 0f, 0f, 1f);
+    internal static readonly Color Theft = new(1f, 0f, 1f, 1f);
+    internal static readonly Color Mystery = new(1f, 0.92156863f, 0.015686275f, 1f);
+    internal static readonly Color Unusable = new(0.6313726f, 0.6313726f, 0.6313726f, 1f);
+
+    public Enum_CardTypes cardType;
+
+    public int count;
+
+    /// <summary>What a surprise card turns into when it is picked; none on a card never dealt as a surprise.</summary>
+    [NotCopied]
+    public TargetCard? supriseCardData;
+
+    public bool isUsable = true;
+
+    /// <summary>First material: the usability tint; second: the operation colour.</summary>
+    [Authored]
+    internal MeshRenderer? cardRenderer;
+
+    [Authored]
+    internal WorldLabel? cardText;
+
+    /// <summary>Shown while the pointer rests on the card during the player's pick.</summary>
+    [Authored]
+    internal SceneObject? hoverMark;
+
+    /// <summary>The card's collider on the card layer, off while the card lies on the deck.</summary>
+    public Collider Collider => GetComponent<Collider>()
+        ?? throw new InvalidOperationException($"[Card] '{Name}' has no collider on the card layer");
+
+    public void SetData(Enum_CardTypes targetType, int targetCount)
+    {
+        cardType = targetType;
+        count = targetCount;
+        SyncCard();
+    }
+
+    public void SetData(TargetCard targetCardData) => SetData(targetCardData.CardTypes, targetCardData.CardValue);
+
+    /// <summary>Marks the card usable or not; only a real change recolours it.</summary>
+    public void SetStatus(bool newStatus)
+    {
+        if (newStatus == isUsable)
+        {
+            return;
+        }
+
+        isUsable = newStatus;
+        if (cardRenderer is { materials.Count: > 0 } renderer)
+        {
+            renderer.materials[0].color = newStatus ? Color.White : Unusable;
+        }
+    }
+
+    public void OnPooled()
+    {
+        SetStatus(true);
+        SetHover(false);
+    }
+
+    public void OnSpawned()
+    {
+    }
+
+    internal void SetHover(bool hovered) => hoverMark?.SetActive(hovered);
+
+    private void SyncCard()
+    {
+        var (text, color) = cardType switch
+        {
+            Enum_CardTypes.Add => ("+" + count, Growth),
+            Enum_CardTypes.Subtract => ("-" + count, Loss),
+            Enum_CardTypes.Devide => ("/" + count, Loss),
+            Enum_CardTypes.Multiply => ("x" + count, Growth),
+            Enum_CardTypes.Steal => ("%" + count + " steal", Theft),
+            Enum_CardTypes.Percent => ("+" + count + "%", Growth),
+            Enum_CardTypes.Suprise => ("?", Mystery),
+            _ => ("", Color.Clear),
+        };
+        if (cardText is not null)
+        {
+            cardText.text = text;
+        }
+
+        // An unknown operation shows nothing and leaves the colours as they were.
+        if (text.Length == 0)
+        {
+            return;
+        }
+
+        if (cardText is not null)
+        {
+            cardText.color = color;
+        }
+
+        if (cardRenderer is { materials.Count: > 1 } renderer)
+        {
+            renderer.materials[1].color = color;
+        }
+    }
+}
