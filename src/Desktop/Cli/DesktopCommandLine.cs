@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using Stickmob.Desktop.Tools;
 
 namespace Stickmob.Desktop.Cli;
 
@@ -115,6 +116,7 @@ public static class DesktopCommandLine
             r.GetValue(members), r.GetValue(seconds), r.GetValue(naive), r.GetValue(benchSize) ?? WindowSize.Default,
             r.GetValue(benchShot), r.GetValue(impostorDistance), r.GetValue(still))));
         root.Add(benchCommand);
+        root.Add(WriteSchemasCommand.Build());
         return root;
     }
 

@@ -11,6 +11,9 @@ internal sealed class ContentFile : IDisposable
         AllowTrailingCommas = true,
     };
 
+    /// <summary>The key at the top of a file that names its JSON Schema for editors.</summary>
+    public const string SchemaKey = Schemas.ContentSchemas.SchemaKey;
+
     private readonly JsonDocument document;
 
     private ContentFile(string display, JsonDocument document)
@@ -74,6 +77,12 @@ internal sealed class ContentFile : IDisposable
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var property in json.EnumerateObject())
         {
+            // Editors read the file's schema from this key; the game has no use for it.
+            if (path == "$" && property.Name == SchemaKey)
+            {
+                continue;
+            }
+
             if (Array.IndexOf(allowed, property.Name) < 0)
             {
                 throw Fail(Member(path, property.Name), $"unknown key '{property.Name}' ({what} has {string.Join(", ", allowed)})");

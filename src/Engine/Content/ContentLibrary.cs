@@ -156,6 +156,26 @@ public sealed class ContentLibrary
 
     internal bool HasLoader(Type type) => loaders.ContainsKey(type);
 
+    /// <summary>Every registered type, by name in ordinal order, for the editors' schemas.</summary>
+    internal Type[] RegisteredTypes()
+    {
+        lock (gate)
+        {
+            return [.. types.OrderBy(t => t.Key, StringComparer.Ordinal).Select(t => t.Value)];
+        }
+    }
+
+    /// <summary>How a registered value reader words what it expects, or none if the type has no reader.</summary>
+    internal string? ReaderExpects(Type type)
+    {
+        lock (gate)
+        {
+            return readers.TryGetValue(type, out var reader) ? reader.Expected : null;
+        }
+    }
+
+    internal static bool IsDataAssetType(Type type) => IsDataType(type);
+
     internal object AssetForField(Type type, string name, ContentFile from, string path) =>
         LoadAsset(type, name, from, path) ?? throw from.Fail(path, $"dangling reference: no {type.Name} asset '{name}'");
 
