@@ -138,7 +138,8 @@ public sealed class Runtime
     /// <item>movement agents (scaled time);</item>
     /// <item>after-frame hooks;</item>
     /// <item>render;</item>
-    /// <item>end-of-frame routines.</item>
+    /// <item>end-of-frame routines;</item>
+    /// <item>preferences: the flushes asked for this frame become one write, handed off the game's thread.</item>
     /// </list>
     /// Hooks run in creation order. A failing hook is logged as an error and the frame goes on.
     /// </summary>
@@ -170,6 +171,7 @@ public sealed class Runtime
         }
 
         Routines.RunEndOfFrame();
+        Preferences.EndFrame();
     }
 
     private static float AtLeastOnePixel(float side) => float.IsFinite(side) ? MathF.Max(side, 1f) : 1f;

@@ -5,21 +5,36 @@ namespace Stickmob.Engine.Storage;
 /// <summary>
 /// The player's saved preferences: integers and floats under string keys. Integers and floats
 /// are separate kinds: asking for an integer under a key that holds a float gives the default.
-/// Reading never creates a key; writes stay in memory until <see cref="Flush"/>.
+/// Reading never creates a key; writes stay in memory until a save.
+/// <para>
+/// Saving is cheap to ask for: <see cref="Flush"/> only marks the values to be saved. At the
+/// end of the frame (the runtime calls <see cref="EndFrame"/>) every flush asked for during it
+/// becomes one write, handed to a writer thread: the frame never waits on the disk, the newest
+/// values win, and two writes never overlap. A write the disk refuses is said once, retried
+/// with the newest values about every second, and said again when it lands.
+/// <see cref="FlushAndWait"/> saves at once and waits for the disk; <see cref="Dispose"/> (the
+/// host's orderly exit) saves what is left, waits for the last write and says if this run's
+/// progress could not be saved.
+/// </para>
 /// <para>
 /// A new store is in memory only (a runtime's default, so tests and simulations never touch
 /// the player's files). <see cref="Open(string, Log)"/> backs one with the preferences file in a data
-/// folder; the host flushes it on orderly shutdown by disposing it. Each store is independent,
-/// so runtimes on different threads can each have their own.
+/// folder. Each store is independent, so runtimes on different threads can each have their own.
 /// </para>
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
+    /// <summary>How long an orderly exit waits for the last write before giving up on it.</summary>
+    public static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(10);
+
     private readonly Dictionary<string, PreferenceValue> values = new(StringComparer.Ordinal);
     private readonly PreferenceFile? file;
+    private readonly PreferenceWriter? writer;
     private readonly Log? log;
     private readonly Lock gate = new();
     private bool unflushed;
+    private bool flushAsked;
+    private bool failureSaid;
     private bool disposed;
 
     /// <summary>An empty store kept in memory only.</summary>
@@ -29,9 +44,10 @@ public sealed class PreferenceStore : IDisposable
     {
         this.file = file;
         this.log = log;
+        writer = new PreferenceWriter(file);
         Source = file.Load(values, log);
 
-        // Rewrite the file from the backup at the next flush rather than leave it missing.
+        // Rewrite the file from the backup at the first save rather than leave it missing.
         unflushed = Source == PreferenceSource.Backup;
     }
 
@@ -53,20 +69,27 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>The preferences file, or none for an in-memory store.</summary>
     public string? FilePath => file?.Path;
 
-    /// <summary>Whether some write has not reached the file yet.</summary>
+    /// <summary>Whether some change is not on disk yet (in memory: not flushed yet).</summary>
     public bool HasUnflushedChanges
     {
         get
         {
             lock (gate)
             {
-                return unflushed;
+                return unflushed || (writer?.Behind ?? false);
             }
         }
     }
 
-    /// <summary>Called at each step of a save; a test throws from it to stand for a crash there.</summary>
-    internal Action<FlushStep>? FlushHook { get; set; }
+    /// <summary>Writes tried on the disk so far, retries included (none for an in-memory store).</summary>
+    public int WriteCount => writer?.Attempts ?? 0;
+
+    /// <summary>Called at each step of a save on the writer's thread; a test fails the disk from it.</summary>
+    internal Action<FlushStep>? FlushHook
+    {
+        get => writer?.Hook;
+        set => writer!.Hook = value;
+    }
 
     public bool HasKey(string key)
     {
@@ -125,37 +148,70 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>
-    /// Writes the values to the file if anything changed. Returns false, logs the error and
-    /// keeps the changes for the next try if the disk refuses the write.
+    /// Asks for the values to be saved at the end of this frame; returns at once. Any number of
+    /// flushes in one frame make one write.
     /// </summary>
-    public bool Flush()
+    public void Flush()
     {
         lock (gate)
         {
-            if (!unflushed)
-            {
-                return true;
-            }
-
-            if (file is not null)
-            {
-                try
-                {
-                    file.Save(PreferenceFormat.Write(values), FlushHook);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    log!.Error($"preferences: could not save {file.Path} ({e.Message}); the changes are kept for the next save");
-                    return false;
-                }
-            }
-
-            unflushed = false;
-            return true;
+            flushAsked = true;
         }
     }
 
-    /// <summary>Flushes what is unflushed; the store takes no more writes afterwards.</summary>
+    /// <summary>
+    /// The end of a frame: hands the values to the writer if a flush was asked for and something
+    /// changed, and says what the disk did with earlier writes. Never waits on the disk.
+    /// </summary>
+    public void EndFrame()
+    {
+        lock (gate)
+        {
+            if (flushAsked && !disposed)
+            {
+                flushAsked = false;
+                HandOver(retryFailed: false);
+            }
+
+            SayOutcome();
+        }
+    }
+
+    /// <summary>
+    /// Saves now and waits for the disk: true once the values are on disk (or the store is in
+    /// memory), false if the disk refused them (said once in the log; the store keeps trying).
+    /// </summary>
+    public bool FlushAndWait()
+    {
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            flushAsked = false;
+            HandOver(retryFailed: true);
+        }
+
+        return WaitForWrites();
+    }
+
+    /// <summary>
+    /// Waits for the writes already handed to the writer, not for changes still unflushed: true
+    /// once the last of them is on disk (or the store is in memory), false if the disk refused it.
+    /// </summary>
+    public bool WaitForWrites()
+    {
+        var landed = writer?.Wait(ExitWait) ?? true;
+        lock (gate)
+        {
+            SayOutcome();
+        }
+
+        return landed;
+    }
+
+    /// <summary>
+    /// The orderly exit: saves what is unflushed, waits for the last write and says if this
+    /// run's progress could not be saved. The store takes no more writes afterwards.
+    /// </summary>
     public void Dispose()
     {
         lock (gate)
@@ -165,8 +221,53 @@ public sealed class PreferenceStore : IDisposable
                 return;
             }
 
-            Flush();
+            HandOver(retryFailed: true);
             disposed = true;
+        }
+
+        if (writer is null)
+        {
+            return;
+        }
+
+        var landed = writer.Wait(ExitWait);
+        writer.Stop(ExitWait);
+        if (!landed)
+        {
+            log!.Error($"preferences: this run's progress could not be saved to {file!.Path} ({writer.Failure ?? "the disk did not answer in time"})");
+        }
+    }
+
+    // Called under the gate. A failed write is worth a new try when someone waits for the disk.
+    private void HandOver(bool retryFailed)
+    {
+        if (!unflushed && !(retryFailed && writer?.Failure is not null))
+        {
+            return;
+        }
+
+        unflushed = false;
+        writer?.Hand(values);
+    }
+
+    // Called under the gate, on the game's thread: the writer never touches the log.
+    private void SayOutcome()
+    {
+        if (writer is null)
+        {
+            return;
+        }
+
+        var failure = writer.Failure;
+        if (failure is not null && !failureSaid)
+        {
+            failureSaid = true;
+            log!.Error($"preferences: cannot save {file!.Path} ({failure}); playing on, and saving again as soon as the disk allows");
+        }
+        else if (failure is null && failureSaid && writer.Attempts > 0)
+        {
+            failureSaid = false;
+            log!.Info($"preferences: saved {file!.Path} again");
         }
     }
 

@@ -44,31 +44,32 @@ public sealed class PreferenceCrashTests
         if (earlierSaves == 2)
         {
             PreferenceValues.Replace(store, Oldest);
-            store.Flush();
+            store.FlushAndWait();
         }
 
         if (earlierSaves > 0)
         {
             PreferenceValues.Replace(store, Old);
-            store.Flush();
+            store.FlushAndWait();
         }
 
         PreferenceValues.Replace(store, New);
         if (crashAt is null)
         {
-            Assert.True(store.Flush());
+            Assert.True(store.FlushAndWait());
         }
         else
         {
+            // The save runs on this thread, so the crash stops it where a killed process would.
             var step = Enum.Parse<FlushStep>(crashAt);
-            store.FlushHook = s =>
+            var file = new PreferenceFile(folder.Path, () => DateTime.UtcNow);
+            Assert.Throws<Crash>(() => file.Save(PreferenceFormat.Write(PreferenceValues.Parse(New)), s =>
             {
                 if (s == step)
                 {
                     throw new Crash(crashAt);
                 }
-            };
-            Assert.Throws<Crash>(() => store.Flush());
+            }));
         }
 
         // The crashed store is abandoned, as a killed process would leave it.

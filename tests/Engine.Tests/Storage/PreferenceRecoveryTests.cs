@@ -141,7 +141,7 @@ public sealed class PreferenceRecoveryTests
     {
         using var store = PreferenceStore.Open(folder, log);
         PreferenceValues.Replace(store, Older);
-        store.Flush();
+        store.FlushAndWait();
         PreferenceValues.Replace(store, Newer);
     }
 

@@ -21,7 +21,7 @@ public sealed class PreferenceStoreTests
         using var folder = new TempFolder();
         var store = PreferenceStore.Open(folder.Path, log);
         store.SetInt("levelnum", 2);
-        store.Flush();
+        store.FlushAndWait();
 
         Assert.Equal(1, store.GetInt("FirstLevelStarted", 1));
         Assert.Equal(1.5f, store.GetFloat("money", 1.5f));
@@ -132,7 +132,7 @@ public sealed class PreferenceStoreTests
     {
         var store = new PreferenceStore();
         store.SetFloat("money", 5f);
-        store.Flush();
+        store.FlushAndWait();
 
         var error = Assert.Throws<ArgumentOutOfRangeException>(() => store.SetFloat("money", value));
         Assert.Contains("'money'", error.Message, StringComparison.Ordinal);
@@ -154,7 +154,7 @@ public sealed class PreferenceStoreTests
         };
         foreach (var (what, write, unflushed) in steps)
         {
-            Assert.True(store.Flush());
+            Assert.True(store.FlushAndWait());
             write(store);
             Assert.True(store.HasUnflushedChanges == unflushed, $"{what}: expected unflushed = {unflushed}");
         }
@@ -183,13 +183,13 @@ public sealed class PreferenceStoreTests
         var blocker = folder.File("preferences.json.tmp");
         Directory.CreateDirectory(blocker);
 
-        Assert.False(store.Flush());
+        Assert.False(store.FlushAndWait());
         Assert.True(store.HasUnflushedChanges);
         var error = Assert.Single(sink.Messages(LogLevel.Error));
         Assert.Contains(folder.File("preferences.json"), error, StringComparison.Ordinal);
 
         Directory.Delete(blocker);
-        Assert.True(store.Flush());
+        Assert.True(store.FlushAndWait());
         Assert.Equal(5, PreferenceStore.Open(folder.Path, log).GetInt("levelindex"));
     }
 
@@ -200,7 +200,7 @@ public sealed class PreferenceStoreTests
         Assert.Equal(PreferenceSource.Memory, runtime.Preferences.Source);
         Assert.Null(runtime.Preferences.FilePath);
         runtime.Preferences.SetInt("levelindex", 2);
-        Assert.True(runtime.Preferences.Flush());
+        Assert.True(runtime.Preferences.FlushAndWait());
         Assert.Equal(2, runtime.Preferences.GetInt("levelindex"));
         Assert.Equal(0, new Runtime(2).Preferences.GetInt("levelindex"));
     }
@@ -219,7 +219,8 @@ public sealed class PreferenceStoreTests
             {
                 runtime.Preferences.SetInt("levelindex", seed * 1000 + i);
                 runtime.Preferences.SetFloat("money", seed + i * 0.25f);
-                Assert.True(runtime.Preferences.Flush());
+                runtime.Preferences.Flush();
+                runtime.Step(1f / 60f);
             }
 
             runtime.Preferences.Dispose();

@@ -30,16 +30,24 @@ internal static class PreferenceValues
             store.DeleteKey(key);
         }
 
-        foreach (var (key, value) in values)
+        foreach (var (key, value) in Parse(values))
         {
-            if (value[0] == 'i')
+            if (value.Kind == PreferenceKind.Integer)
             {
-                store.SetInt(key, int.Parse(value[1..], CultureInfo.InvariantCulture));
+                store.SetInt(key, value.Integer);
             }
             else
             {
-                store.SetFloat(key, float.Parse(value[1..], CultureInfo.InvariantCulture));
+                store.SetFloat(key, value.Float);
             }
         }
     }
+
+    /// <summary>The values as the file holds them.</summary>
+    public static Dictionary<string, PreferenceValue> Parse(Dictionary<string, string> values) =>
+        values.ToDictionary(
+            v => v.Key,
+            v => v.Value[0] == 'i'
+                ? PreferenceValue.Of(int.Parse(v.Value[1..], CultureInfo.InvariantCulture))
+                : PreferenceValue.Of(float.Parse(v.Value[1..], CultureInfo.InvariantCulture)));
 }

@@ -16,6 +16,7 @@ public sealed class ProgressOnDiskTests : IDisposable
     {
         var game = Game();
         game.Start();
+        Assert.True(game.Runtime.Preferences.WaitForWrites());
 
         using var other = PreferenceStore.Open(folder, game.Runtime.Log);
         Assert.True(other.HasKey("FirstLevelStarted"));

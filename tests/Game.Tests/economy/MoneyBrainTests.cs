@@ -40,6 +40,7 @@ public sealed class MoneyBrainTests
         Assert.Equal(13.6f, economy.Money.currentMoney, 4);
         Assert.Equal("13", economy.Money.moneyText.text);
         Assert.Equal(13.6f, economy.Game.Runtime.Preferences.GetFloat("money"), 4);
+        economy.Step();
         Assert.False(economy.Game.Runtime.Preferences.HasUnflushedChanges);
     }
 
@@ -141,6 +142,7 @@ public sealed class MoneyOnDiskTests : IDisposable
 
         economy.Money.EditMoney(42.5f);
         economy.Step();
+        Assert.True(economy.Game.Runtime.Preferences.WaitForWrites());
 
         using var reopened = PreferenceStore.Open(folder, economy.Game.Runtime.Log);
         Assert.Equal(42.5f, reopened.GetFloat("money"));
