@@ -51,6 +51,12 @@ public sealed class ScoreBoard : Component
 
     private ScoreBoardItem? stepTarget;
 
+    private Vector3 stepEnd;
+
+    private double stepDeadline;
+
+    private WaitUntil? stepWait;
+
     private Action<Vector3>? moveContent;
 
     private Action? swapWithTarget;
@@ -96,6 +102,7 @@ public sealed class ScoreBoard : Component
     {
         moveContent = MoveContent;
         swapWithTarget = SwapWithTarget;
+        stepWait = new WaitUntil(() => Runtime.Clock.TimeAsDouble >= stepDeadline);
         playerItemLocalPos = Player.Transform.LocalPosition;
         var prefs = Runtime.Preferences;
         if (!prefs.HasKey(KEY_PLAYERRANK))
@@ -136,24 +143,43 @@ public sealed class ScoreBoard : Component
         var player = Player;
         var list = Content;
         var timePerMove = maxTime / stepCount;
-        var stepWait = new WaitSeconds(timePerMove);
         player.Transform.SetParent(Transform, true);
         ScoreBoardItem? lastPassed = null;
         player.Transform.ScaleTo(LiftedScale, LiftSeconds);
         yield return LiftWait;
+        var scrollStart = Runtime.Clock.TimeAsDouble;
         for (var i = 0; i < stepCount; i++)
         {
+            // A step resumes in the frame its predecessor's scroll ends, before that tween's own
+            // completion: finish it here so the row it passes is swapped before the next search.
+            FinishStep();
             var start = list.Transform.LocalPosition;
+            stepEnd = start + new Vector3(0f, movePosPerRank, 0f);
             _seq = Tween.Sequence();
 
             // With too few rows above the player the list still scrolls, but nobody is passed.
             stepTarget = RowAbove(player);
             lastPassed = stepTarget ?? lastPassed;
-            _seq.Append(Tween.Vector(start, start + new Vector3(0f, movePosPerRank, 0f), timePerMove, moveContent!).OnComplete(swapWithTarget!));
+
+            // Steps end on a schedule from the scroll's start, so frame rounding never adds up:
+            // 15 places and 29 places both scroll for maxTime.
+            stepDeadline = scrollStart + ((i + 1) * (double)timePerMove);
+            var duration = (float)Math.Max(0d, stepDeadline - Runtime.Clock.TimeAsDouble);
+            _seq.Append(Tween.Vector(start, stepEnd, duration, moveContent!).OnComplete(swapWithTarget!));
             yield return stepWait;
         }
 
         player.Transform.ScaleTo(1f, LiftSeconds).OnComplete(() => Settle(lastPassed));
+    }
+
+    private void FinishStep()
+    {
+        if (_seq.IsActive)
+        {
+            _seq.Kill();
+            MoveContent(stepEnd);
+            SwapWithTarget();
+        }
     }
 
     private ScoreBoardItem? RowAbove(ScoreBoardItem player)
@@ -195,6 +221,7 @@ public sealed class ScoreBoard : Component
         if (stepTarget != null)
         {
             Swap(Player, stepTarget);
+            stepTarget = null;
         }
     }
 

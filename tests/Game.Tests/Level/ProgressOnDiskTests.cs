@@ -24,7 +24,7 @@ public sealed class ProgressOnDiskTests : IDisposable
     }
 
     [Fact]
-    public void A_level_advanced_and_then_quit_is_where_the_next_run_starts()
+    public void A_level_advanced_and_then_cut_off_is_where_the_next_run_starts()
     {
         var first = Game();
         first.Start();
@@ -32,9 +32,9 @@ public sealed class ProgressOnDiskTests : IDisposable
         first.Game.SuccessLevel();
         first.Level.LoadNextLevel();
 
-        // Advancing writes without flushing; the orderly exit (the host disposing the store) saves it.
-        Assert.True(first.Runtime.Preferences.HasUnflushedChanges);
-        first.Runtime.Preferences.Dispose();
+        // Advancing saves at once: the next run finds it even without an orderly exit.
+        first.Step();
+        Assert.False(first.Runtime.Preferences.HasUnflushedChanges);
 
         var second = Game();
         second.Start();

@@ -39,6 +39,7 @@ internal sealed class CrowdFixture
         Crowd(level, "PlayerCrowd", PlayerType.Player, Vector3.Zero);
         Crowd(level, "EnemyCrowd", PlayerType.Enemy, new Vector3(0, 0, 10));
         Game.Boot();
+        new SceneObject("MoneyBrain").AddComponent<MoneyBrain>();
         new SceneObject("UpgradeBrain").AddComponent<UpgradeBrain>();
         Game.Step();
     }

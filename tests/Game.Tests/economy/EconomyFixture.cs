@@ -18,7 +18,7 @@ internal sealed class EconomyFixture
 
     public GameFixture Game { get; }
 
-    public int RowsAbove { get; set; } = 30;
+    public int RowsAbove { get; set; } = 29;
 
     public int MaxLevel { get; set; } = 14;
 

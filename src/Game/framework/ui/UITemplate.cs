@@ -79,6 +79,10 @@ public sealed class UITemplate : Component
         }
     }
 
+    public void UpgradeStartCount() => UpgradeBrain.Require(nameof(UITemplate)).UpgradeStartCount();
+
+    public void UpgradeIncraseRate() => UpgradeBrain.Require(nameof(UITemplate)).UpgradeIncraseRate();
+
     /// <summary>Bound to the sound toggle; the game has no sound it switches.</summary>
     public void ToggleAudio(bool isEnable)
     {
