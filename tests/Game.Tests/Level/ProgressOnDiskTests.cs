@@ -34,6 +34,7 @@ public sealed class ProgressOnDiskTests : IDisposable
 
         // Advancing saves at once: the next run finds it even without an orderly exit.
         first.Step();
+        Assert.True(first.Runtime.Preferences.WaitForWrites());
         Assert.False(first.Runtime.Preferences.HasUnflushedChanges);
 
         var second = Game();

@@ -78,6 +78,7 @@ public sealed class UpgradeBrainTests
         Assert.False(screens.startCountButton!.ActiveSelf);
 
         screens.UpgradeIncraseRate();
+        economy.Step();
 
         Assert.Equal(0f, economy.Money.currentMoney);
         Assert.Equal(1.15f, economy.Upgrades.currentIncraseRate);
