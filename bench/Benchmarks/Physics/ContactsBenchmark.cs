@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Stickmob.Engine.Physics;
+using Stickmob.Engine.Physics.BroadPhase;
 
 namespace Stickmob.Benchmarks.Physics;
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Stickmob.Engine.Physics;
+using Stickmob.Engine.Physics.BroadPhase;
 
 namespace Stickmob.Benchmarks.Physics;
 

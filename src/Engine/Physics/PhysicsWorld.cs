@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stickmob.Engine.Physics.BroadPhase;
 using Stickmob.Engine.Scene;
 
 namespace Stickmob.Engine.Physics;

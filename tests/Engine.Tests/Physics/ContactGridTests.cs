@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stickmob.Engine.Hosting;
 using Stickmob.Engine.Physics;
+using Stickmob.Engine.Physics.BroadPhase;
 using Stickmob.Engine.Scene;
 
 namespace Stickmob.Engine.Tests.Physics;

@@ -1,4 +1,4 @@
-namespace Stickmob.Engine.Physics;
+namespace Stickmob.Engine.Physics.BroadPhase;
 
 /// <summary>
 /// The pairs touching at one step, grouped by the world slot of their earlier enabled side and

@@ -1,4 +1,4 @@
-namespace Stickmob.Engine.Physics;
+namespace Stickmob.Engine.Physics.BroadPhase;
 
 internal static class PairFilter
 {

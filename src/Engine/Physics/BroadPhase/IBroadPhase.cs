@@ -1,4 +1,4 @@
-namespace Stickmob.Engine.Physics;
+namespace Stickmob.Engine.Physics.BroadPhase;
 
 /// <summary>Finds the pairs of shapes whose bounds overlap and that can matter to each other.</summary>
 internal interface IBroadPhase

@@ -1,4 +1,4 @@
-namespace Stickmob.Engine.Physics;
+namespace Stickmob.Engine.Physics.BroadPhase;
 
 /// <summary>
 /// Receives the pairs a broad phase finds, a batch at a time: pair k joins the shapes at

@@ -1,4 +1,4 @@
-namespace Stickmob.Engine.Physics;
+namespace Stickmob.Engine.Physics.BroadPhase;
 
 /// <summary>
 /// The yardstick for <see cref="ContactGrid"/>: tests every pair of shapes. Checks and
