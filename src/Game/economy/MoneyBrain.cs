@@ -58,6 +58,7 @@ public sealed class MoneyBrain : Singleton<MoneyBrain>
         LevelSuccessState.Instance.LevelSuccess_OnEntered += OnWinGame;
         LevelSuccessState.Instance.LevelSuccess_OnExited += OnWinExit;
         LevelBrain.OnLevelInitialized += OnLevelChanged;
+        FightBrain.OnFightStart += EnableUI;
     }
 
     protected override void OnDestroyed()
@@ -68,6 +69,7 @@ public sealed class MoneyBrain : Singleton<MoneyBrain>
         LevelSuccessState.Instance.LevelSuccess_OnEntered -= OnWinGame;
         LevelSuccessState.Instance.LevelSuccess_OnExited -= OnWinExit;
         LevelBrain.OnLevelInitialized -= OnLevelChanged;
+        FightBrain.OnFightStart -= EnableUI;
     }
 
     private void SetMoney(float newMoney)

@@ -1,5 +1,6 @@
 using Stickmob.Engine.Scene;
 using Stickmob.Engine.Storage;
+using Stickmob.Game.Tests.crowd;
 using Tarnwick.Core.States;
 
 namespace Stickmob.Game.Tests.economy;
@@ -62,6 +63,23 @@ public sealed class MoneyBrainTests
 
         economy.NextLevel();
         Assert.False(economy.Board.SceneObject.ActiveSelf);
+        Assert.True(display.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_fight_brings_the_display_back_during_play()
+    {
+        var crowds = new CrowdFixture();
+        var display = new SceneObject("MoneyDisplay");
+        MoneyBrain.Instance!.moneyParent = display;
+        crowds.EnterGameplay();
+        Assert.False(display.ActiveSelf);
+
+        var fight = new SceneObject("Fight").AddComponent<FightBrain>();
+        fight.playerCrowd = crowds.Player;
+        fight.enemyCrowd = crowds.Enemy;
+        fight.Fight(crowds.Enemy.Transform);
+
         Assert.True(display.ActiveSelf);
     }
 
