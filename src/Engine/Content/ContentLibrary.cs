@@ -261,6 +261,8 @@ public sealed class ContentLibrary
             progress(parsed.Count / (float)(parsed.Count + queue.Count));
         }
 
+        // A template named twice is queued twice and skipped the second time; the read is over all the same.
+        progress(1f);
         return parsed;
     }
 

@@ -34,7 +34,8 @@ public sealed class SceneLoadingTests : IDisposable
               "children": [{ "name": "Slot", "components": [{ "type": "Recorder", "fields": { "label": "slot", "partner": { "ref": "" } } }] }],
             }
             """),
-        ("Scenes/Broken.json", """{ "objects": [{ "components": [{ "type": "Nope" }] }] }"""));
+        ("Scenes/Broken.json", """{ "objects": [{ "components": [{ "type": "Nope" }] }] }"""),
+        ("Scenes/Twice.json", """{ "objects": [{ "template": "Prefabs/Board", "name": "A" }, { "template": "Prefabs/Board", "name": "B" }] }"""));
 
     private readonly HeadlessHost host = new(new Runtime(1));
     private readonly SceneObject old;
@@ -116,6 +117,21 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal(NewSceneOrder, Calls.Take(NewSceneOrder.Length));
         Assert.False(old);
         Assert.Same(load.Scene, host.Runtime.ActiveScene);
+    }
+
+    [Fact]
+    public void A_held_load_of_a_scene_naming_one_template_twice_still_reports_ready()
+    {
+        var load = host.Runtime.Scenes.LoadInBackground("Twice");
+        load.AllowActivation = false;
+
+        // A loading bar waits for 0.9 before it allows the switch; short of it, it would wait for ever.
+        StepUntil(() => load.Progress >= SceneLoad.HeldProgress, () => { });
+        load.AllowActivation = true;
+        host.Step();
+
+        Assert.True(load.IsDone);
+        Assert.Equal(["A", "B"], host.Runtime.ActiveScene.RootObjects.Select(r => r.Name));
     }
 
     [Fact]
