@@ -7,9 +7,8 @@ using Stickmob.Engine.Scene;
 using Stickmob.Game.Analytics;
 using Tarnwick.Core;
 using Tarnwick.Core.Level;
+using Tarnwick.Core.Loading;
 using Tarnwick.Core.Pool;
-using Tarnwick.Core.Sounds;
-using Tarnwick.Core.UI;
 
 namespace Stickmob.Benchmarks.Crowd;
 
@@ -49,15 +48,8 @@ internal sealed class BenchGame
             resources.assets[PoolBrain.DataFolder + pool] = new PoolObjectData { poolName = pool.ToString(), templateObject = template, spawnCount = 2100 };
         }
 
-        var scene = SceneObject.CreateTemplate("Bench Scene");
-        foreach (var service in new[] { typeof(EventBrain), typeof(PrefsBrain), typeof(SoundBrain), typeof(LevelBrain), typeof(PoolBrain), typeof(UIBrain), typeof(UpgradeBrain), typeof(GameBrain) })
-        {
-            var obj = SceneObject.CreateTemplate(service.Name);
-            obj.Transform.SetParent(scene.Transform, false);
-            obj.AddComponent(service);
-        }
-
-        SceneObject.Instantiate(scene);
+        // The game's own gameplay scene, its services reading the bench level above.
+        GameBoot.StartGameplay(Runtime, content);
         Host.Step();
         var failures = string.Join("; ", errors.Messages(LogLevel.Error));
         if (failures.Length > 0 || LevelBrain.Instance?.currentLevelObject == null)
@@ -97,11 +89,7 @@ internal sealed class BenchGame
 
     private static ContentLibrary GameContent()
     {
-        var folder = ContentRoot.Find() ?? throw new InvalidOperationException("the bench game needs the game's content folder");
-        var library = new ContentLibrary(folder);
-        library.RegisterTypes(typeof(SceneObject).Assembly);
-        library.RegisterTypes(typeof(CrowdManager).Assembly);
-        return library;
+        return GameBoot.SharedContent;
     }
 
     private static void Crowd(SceneObject level, string name, PlayerType side, Vector3 at)

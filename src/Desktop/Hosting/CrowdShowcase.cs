@@ -31,21 +31,18 @@ public static class CrowdShowcase
     /// <summary>Behind and above the player's crowd, looking down the platform at the enemy's.</summary>
     public static CameraView View { get; } = new(new Vector3(0f, 7.5f, -9f), Quaternion.CreateFromYawPitchRoll(0f, 35f * MathF.PI / 180f, 0f), 50f);
 
-    /// <summary>Builds the showcase in <paramref name="runtime"/> from the content folder at <paramref name="contentFolder"/>.</summary>
+    /// <summary>Builds the showcase in <paramref name="runtime"/> from the game's <paramref name="library"/>.</summary>
     /// <exception cref="ContentException">The content is missing or broken.</exception>
     /// <exception cref="MissingMemberException">The content has no pool for a crowd's stickmen or splashes.</exception>
-    public static void Build(Runtime runtime, AgeTypes age, string contentFolder)
+    public static void Build(Runtime runtime, AgeTypes age, ContentLibrary library)
     {
         runtime.MakeCurrent();
-        var library = new ContentLibrary(contentFolder);
-        library.RegisterTypes(typeof(SceneObject).Assembly);
-        library.RegisterTypes(typeof(CrowdManager).Assembly);
         runtime.Content = library;
         var playerCrowd = Template(library, "Prefabs/PlayerCrowd");
         var enemyCrowd = Template(library, "Prefabs/EnemyCrowd");
 
         Light(runtime.Statics<SceneLighting>(), age);
-        DesktopScene.PlaceMainCamera(View);
+        SceneCamera.Place(View);
         Stage(age);
 
         // Crowds listen to the gameplay state; the state machine's constructor makes the states.

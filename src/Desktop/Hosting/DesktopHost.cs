@@ -9,6 +9,8 @@ using Stickmob.Engine.Diagnostics;
 using Stickmob.Engine.Hosting;
 using Stickmob.Engine.Rendering;
 using Stickmob.Engine.Storage;
+using Tarnwick.Core;
+using Tarnwick.Core.Loading;
 
 namespace Stickmob.Desktop.Hosting;
 
@@ -55,20 +57,23 @@ internal static class DesktopHost
 
     private static bool BuildScene(Runtime runtime, GameOptions options)
     {
-        if (options.Showcase is null)
-        {
-            DesktopScene.Build(runtime);
-            return true;
-        }
-
         try
         {
-            CrowdShowcase.Build(runtime, options.Age, ContentFolder);
+            var content = GameBoot.OpenContent(ContentFolder);
+            if (options.Showcase is null)
+            {
+                GameBoot.Start(runtime, content);
+            }
+            else
+            {
+                CrowdShowcase.Build(runtime, options.Age, content);
+            }
+
             return true;
         }
         catch (Exception e) when (e is ContentException or MissingMemberException)
         {
-            Console.Error.WriteLine($"stickmob: the {options.Showcase} showcase cannot be built: {e.Message}");
+            Console.Error.WriteLine($"stickmob: the game cannot start: {e.Message}");
             return false;
         }
     }
@@ -102,12 +107,12 @@ internal static class DesktopHost
         var lighting = runtime.Statics<SceneLighting>();
         runtime.AddRenderer(() =>
         {
-            renderer.Draw(set, lighting, DesktopScene.CameraFor(runtime));
+            renderer.Draw(set, lighting, SceneCamera.For(runtime));
             painter.Draw(runtime.UI);
         });
 
         var frames = 0;
-        while (!window.CloseRequested)
+        while (!window.CloseRequested && !GameExit.Requested)
         {
             window.HandleKeys();
             var delta = window.FrameDelta();

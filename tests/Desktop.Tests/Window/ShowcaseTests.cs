@@ -29,39 +29,16 @@ public sealed class ShowcaseTests : IDisposable
             var size = new Vector2(image.Width, image.Height);
             var player = CrowdShowcase.View.WorldToScreen(CrowdShowcase.PlayerCrowdAt + new Vector3(0f, 1f, 0f), size)!.Value;
             var enemy = CrowdShowcase.View.WorldToScreen(CrowdShowcase.EnemyCrowdAt + new Vector3(0f, 1f, 0f), size)!.Value;
-            var blue = Count(image, player, 160, IsBlue);
-            var red = Count(image, enemy, 100, IsRed);
+            var blue = Pixels.Count(image, player, 160, Pixels.IsBlue);
+            var red = Pixels.Count(image, enemy, 100, Pixels.IsRed);
             Assert.True(blue > 400, $"{age}: only {blue} blue pixels around the player's crowd at {player}");
             Assert.True(red > 200, $"{age}: only {red} red pixels around the enemy's crowd at {enemy}");
-            Assert.Equal((0, 0), (Count(image, enemy, 100, IsBlue), Count(image, player, 160, IsRed)));
+            Assert.Equal((0, 0), (Pixels.Count(image, enemy, 100, Pixels.IsBlue), Pixels.Count(image, player, 160, Pixels.IsRed)));
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    // The sides' colours however lit; not the brown of clubs and furs, nor the cyan of blades.
-    private static bool IsBlue(Raylib_cs.Color c) => c.B > 120 && c.R < c.B * 0.5f && c.G < c.B * 0.75f;
-
-    private static bool IsRed(Raylib_cs.Color c) => c.R > 120 && c.G < c.R * 0.5f && c.B < c.R * 0.5f;
-
-    // Pixels matching the test in a square of half side reach around a screen point.
-    private static int Count(Image image, Vector2 at, int reach, Func<Raylib_cs.Color, bool> test)
-    {
-        var found = 0;
-        for (var y = Math.Max(0, (int)at.Y - reach); y < Math.Min(image.Height, (int)at.Y + reach); y++)
-        {
-            for (var x = Math.Max(0, (int)at.X - reach); x < Math.Min(image.Width, (int)at.X + reach); x++)
-            {
-                if (test(Raylib.GetImageColor(image, x, y)))
-                {
-                    found++;
-                }
-            }
-        }
-
-        return found;
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);

@@ -53,21 +53,21 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void The_window_draws_the_red_and_the_blue_object_where_the_camera_puts_them()
+    public void The_main_menu_shows_the_blue_crowd_in_front_and_the_red_crowd_down_the_platform()
     {
         DesktopProcess.SkipWithoutDisplay();
 
-        var (code, _, error) = DesktopProcess.Run(ScreenshotArgs());
+        // Past the loading bar, which takes at least 0.9 s.
+        var (code, _, error) = DesktopProcess.Run(ScreenshotArgs(at: 2f));
 
         Assert.True(code == 0, $"exit {code}: {error}");
         var image = Raylib.LoadImage(Shot);
         try
         {
             var size = new Vector2(image.Width, image.Height);
-            var red = Pixel(image, DesktopScene.DemoCamera.WorldToScreen(DesktopScene.RedPosition, size)!.Value);
-            var blue = Pixel(image, DesktopScene.DemoCamera.WorldToScreen(DesktopScene.BluePosition, size)!.Value);
-            Assert.True(red.R > 150 && red.R > red.G + 60 && red.R > red.B + 60, $"expected red at the red object, found {red.R},{red.G},{red.B}");
-            Assert.True(blue.B > 150 && blue.B > blue.R + 60 && blue.B > blue.G + 40, $"expected blue at the blue object, found {blue.R},{blue.G},{blue.B}");
+            var player = SceneCamera.Default.WorldToScreen(new Vector3(0f, 1f, 0f), size)!.Value;
+            Assert.True(Pixels.Count(image, player, 80, Pixels.IsBlue) > 300, $"no blue crowd around {player}");
+            Assert.True(Pixels.Count(image, new Vector2(image.Width / 2f, image.Height / 2f), image.Width / 2, Pixels.IsRed) > 40, "no red enemy in the picture");
             Assert.True(DistinctColours(image) > 50, "the picture is nearly one colour");
         }
         finally
@@ -97,8 +97,6 @@ public sealed class WindowTests : IDisposable
             Raylib.UnloadImage(image);
         }
     }
-
-    private static Raylib_cs.Color Pixel(Image image, Vector2 at) => Raylib.GetImageColor(image, (int)at.X, (int)at.Y);
 
     private static int DistinctColours(Image image)
     {

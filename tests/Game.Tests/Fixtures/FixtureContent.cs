@@ -1,6 +1,5 @@
 using Stickmob.Engine.Content;
-using Stickmob.Engine.UI;
-using Tarnwick.Core;
+using Tarnwick.Core.Loading;
 
 namespace Stickmob.Game.Tests.Fixtures;
 
@@ -9,11 +8,5 @@ internal static class FixtureContent
 {
     public static string Root => Path.Combine(AppContext.BaseDirectory, "Fixtures", "Content");
 
-    public static ContentLibrary Library()
-    {
-        var library = new ContentLibrary(Root);
-        library.RegisterTypes(typeof(Image).Assembly);
-        library.RegisterTypes(typeof(GameBrain).Assembly);
-        return library;
-    }
+    public static ContentLibrary Library() => GameBoot.OpenContent(Root);
 }

@@ -1,6 +1,6 @@
 using Stickmob.Engine.Content;
 using Stickmob.Engine.Scene;
-using Tarnwick.Core;
+using Tarnwick.Core.Loading;
 
 namespace Stickmob.Game.Tests.crowd;
 
@@ -18,11 +18,5 @@ internal static class GameContent
     /// <summary>The stickman layer as the project file names it, so code-built stickmen share the index.</summary>
     public static int StickmanLayer => Layer.Value;
 
-    public static ContentLibrary Library()
-    {
-        var library = new ContentLibrary(Root);
-        library.RegisterTypes(typeof(SceneObject).Assembly);
-        library.RegisterTypes(typeof(GameBrain).Assembly);
-        return library;
-    }
+    public static ContentLibrary Library() => GameBoot.OpenContent(Root);
 }
