@@ -40,6 +40,15 @@ public sealed class Card : Component, IPoolable
     public Collider Collider => GetComponent<Collider>()
         ?? throw new InvalidOperationException($"[Card] '{Name}' has no collider on the card layer");
 
+    // A card renderer authored without a mesh gets the card's own slab and face plate.
+    protected override void OnCreated()
+    {
+        if (cardRenderer is { mesh: null } renderer)
+        {
+            renderer.mesh = CardMesh.Shape;
+        }
+    }
+
     public void SetData(Enum_CardTypes targetType, int targetCount)
     {
         cardType = targetType;

@@ -21,7 +21,7 @@ internal sealed class CrowdFixture
     private static readonly Enum_PoolObject[] ContentPools =
         [Enum_PoolObject.PlayerStickman, Enum_PoolObject.EnemyStickman, Enum_PoolObject.PlayerSplash, Enum_PoolObject.EnemySplash];
 
-    public CrowdFixture(int startCount = 1, int seed = 1, ContentLibrary? content = null)
+    public CrowdFixture(int startCount = 1, int seed = 1, ContentLibrary? content = null, Action<GameFixture>? prepare = null)
     {
         Game = new GameFixture(seed);
         Game.Runtime.Preferences.SetInt("startCount", startCount);
@@ -38,6 +38,7 @@ internal sealed class CrowdFixture
         var level = Game.Levels[0].templateObject!;
         Crowd(level, "PlayerCrowd", PlayerType.Player, Vector3.Zero);
         Crowd(level, "EnemyCrowd", PlayerType.Enemy, new Vector3(0, 0, 10));
+        prepare?.Invoke(Game);
         Game.Boot();
         new SceneObject("MoneyBrain").AddComponent<MoneyBrain>();
         new SceneObject("UpgradeBrain").AddComponent<UpgradeBrain>();
