@@ -176,8 +176,12 @@ public sealed class CardSpawner : Component
         }
 
         return SetRandomCardData() ?? throw new InvalidOperationException(
-            "[CardSpawner] No card content can be drawn for this level : " + LevelBrain.Instance?.currentLevel?.Name);
+            "[CardSpawner] No card content can be drawn for this level : " + LevelName(LevelBrain.Instance?.currentLevel));
     }
+
+    // The level's file name where it has one, so the designer knows which file to open.
+    private static string LevelName(LevelData? level) =>
+        level is null ? "(none)" : level.Name.Length > 0 ? level.Name : level.levelName;
 
     // A surprise hides one of the level's other operations, so its reveal always changes something
     // when the level admits one; otherwise it stays a surprise and changes nothing.

@@ -76,7 +76,7 @@ internal sealed class CardFixture
     public static CardValues Row(Enum_CardTypes type, int percent, params int[] values) =>
         new() { cardType = type, spawnPercent = percent, usableValues = [.. values] };
 
-    public static TargetCard Content(Enum_CardTypes type, int value) => new() { CardTypes = type, CardValue = value };
+    public static TargetCard Fixed(Enum_CardTypes type, int value) => new() { CardTypes = type, CardValue = value };
 
     /// <summary>Makes the decks, as the level controller does when the level is ready.</summary>
     public CardFixture MakeDecks()

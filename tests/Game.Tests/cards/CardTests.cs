@@ -1,0 +1,93 @@
+using Stickmob.Engine.Rendering;
+
+namespace Stickmob.Game.Tests.cards;
+
+public sealed class CardTests
+{
+    private static readonly Color Green = new(0f, 1f, 0f, 1f);
+    private static readonly Color Red = new(1f, 0f, 0f, 1f);
+    private static readonly Color Magenta = new(1f, 0f, 1f, 1f);
+    private static readonly Color Yellow = new(1f, 0.92156863f, 0.015686275f, 1f);
+    private static readonly Color Grey = new(0.6313726f, 0.6313726f, 0.6313726f, 1f);
+
+    public static TheoryData<Enum_CardTypes, int, string, Color> Looks => new()
+    {
+        { Enum_CardTypes.Add, 10, "+10", Green },
+        { Enum_CardTypes.Add, -3, "+-3", Green },
+        { Enum_CardTypes.Subtract, 5, "-5", Red },
+        { Enum_CardTypes.Devide, 2, "/2", Red },
+        { Enum_CardTypes.Multiply, 3, "x3", Green },
+        { Enum_CardTypes.Steal, 30, "%30 steal", Magenta },
+        { Enum_CardTypes.Percent, 50, "+50%", Green },
+        { Enum_CardTypes.Suprise, 7, "?", Yellow },
+    };
+
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void A_card_shows_its_operation_and_number_in_the_operations_colour(Enum_CardTypes type, int value, string text, Color color)
+    {
+        var card = NewCard(new CardFixture());
+
+        card.SetData(CardFixture.Fixed(type, value));
+
+        Assert.Equal((type, value), (card.cardType, card.count));
+        Assert.Equal(text, card.cardText!.text);
+        Assert.Equal(color, card.cardText.color);
+        Assert.Equal(color, card.cardRenderer!.materials[1].color);
+    }
+
+    [Fact]
+    public void An_unknown_operation_shows_nothing_and_keeps_its_colours()
+    {
+        var card = NewCard(new CardFixture());
+        card.SetData(Enum_CardTypes.Steal, 30);
+
+        card.SetData((Enum_CardTypes)99, 4);
+
+        Assert.Equal("", card.cardText!.text);
+        Assert.Equal(Magenta, card.cardText.color);
+        Assert.Equal(Magenta, card.cardRenderer!.materials[1].color);
+    }
+
+    [Fact]
+    public void The_tint_changes_only_when_the_usability_does()
+    {
+        var card = NewCard(new CardFixture());
+        var tint = card.cardRenderer!.materials[0];
+        var marked = new Color(0.1f, 0.2f, 0.3f, 1f);
+
+        tint.color = marked;
+        card.SetStatus(true);
+        Assert.Equal(marked, tint.color);
+
+        card.SetStatus(false);
+        Assert.Equal(Grey, tint.color);
+        tint.color = marked;
+        card.SetStatus(false);
+        Assert.Equal(marked, tint.color);
+
+        card.SetStatus(true);
+        Assert.Equal(Color.White, tint.color);
+    }
+
+    [Fact]
+    public void A_grey_card_comes_back_from_the_pool_usable_and_white()
+    {
+        var f = new CardFixture();
+        var card = NewCard(f);
+        card.SetStatus(false);
+
+        f.Game.Pool.DestroyObject(Enum_PoolObject.Card, card.SceneObject);
+        Card again;
+        do
+        {
+            again = NewCard(f);
+        }
+        while (again != card);
+
+        Assert.True(again.isUsable);
+        Assert.Equal(Color.White, again.cardRenderer!.materials[0].color);
+    }
+
+    private static Card NewCard(CardFixture f) => f.Game.Pool.SpawnObject(Enum_PoolObject.Card).GetComponent<Card>()!;
+}
