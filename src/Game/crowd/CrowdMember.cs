@@ -36,6 +36,13 @@ public sealed class CrowdMember : Component
 
     public NavAgent? _agent;
 
+    /// <summary>
+    /// How far apart, centre to centre, members still steer round each other in a fight. The
+    /// agents share one such distance, so every member sets it for all; 0 leaves it as it is.
+    /// </summary>
+    [Authored]
+    internal float neighbourDistance;
+
     public bool isPulling = true;
 
     [Authored]
@@ -52,7 +59,7 @@ public sealed class CrowdMember : Component
     // Made once: members are enabled by the thousand when a card multiplies a crowd.
     private readonly Action enableTriggerCollider;
     private RoutineHandle hitRoutine;
-    private IBossTarget? levelController;
+    private LevelController? levelController;
 
     public CrowdMember() => enableTriggerCollider = EnableTriggerCollider;
 
@@ -72,6 +79,11 @@ public sealed class CrowdMember : Component
 
     protected override void OnCreated()
     {
+        if (neighbourDistance > 0f)
+        {
+            Runtime.Agents.NeighbourDistance = neighbourDistance;
+        }
+
         defaultScale = Transform.LocalScale;
         OnAgeChanged += SetAge;
     }
@@ -210,7 +222,12 @@ public sealed class CrowdMember : Component
         while (true)
         {
             yield return new WaitSeconds(Runtime.Random.Range(0.5f, 0.8f));
-            levelController ??= LevelBrain.Instance?.currentLevelObject?.GetComponent<IBossTarget>();
+            // A pooled member outlives its level: the controller of a level since unloaded counts as none.
+            if (levelController == null)
+            {
+                levelController = LevelBrain.Instance?.currentLevelObject?.GetComponent<LevelController>();
+            }
+
             levelController?.HitToBoss();
         }
     }

@@ -63,6 +63,9 @@ internal sealed class GameFixture
 
     public List<string> Journal => Runtime.Statics<Journal>().Lines;
 
+    /// <summary>Objects put into the scene before the game brain boots it (a camera, the game's own services).</summary>
+    public List<SceneObject> SceneExtras { get; } = [];
+
     /// <summary>Services left out of the scene.</summary>
     public HashSet<Type> Missing { get; } = [];
 
@@ -130,6 +133,11 @@ internal sealed class GameFixture
         if (ui is not null)
         {
             ui.currentTemplate = ScreenTemplate(scene);
+        }
+
+        foreach (var extra in SceneExtras)
+        {
+            extra.Transform.SetParent(scene.Transform, false);
         }
 
         // Last, so the services it boots are all live when it is created.

@@ -26,12 +26,7 @@ internal sealed class FightFixture
         Library = GameContent.Library();
         Game = new GameFixture(seed);
         Game.Runtime.Preferences.SetInt("startCount", players);
-        foreach (var pool in ContentPools)
-        {
-            var data = Library.Load<PoolObjectData>(PoolBrain.DataFolder + pool)!;
-            Game.PoolDatas[pool] = data;
-            Game.Resources.Add(PoolBrain.DataFolder + pool, data);
-        }
+        UseGameStickmen(Game, Library);
 
         var level = Game.Levels[0].templateObject!;
         Child(level, Template("Prefabs/PlayerCrowd"), "PlayerCrowd", Vector3.Zero);
@@ -77,6 +72,17 @@ internal sealed class FightFixture
     public float Time => Game.Runtime.Clock.Time;
 
     public int ActiveSplashes => Game.Pool.Pools.Where(p => p.data.poolName.EndsWith("Splash", StringComparison.Ordinal)).Sum(p => p.activeObjects.Count);
+
+    /// <summary>Fills the stickman and splash pools of <paramref name="game"/> from the game's own pool assets.</summary>
+    public static void UseGameStickmen(GameFixture game, ContentLibrary library)
+    {
+        foreach (var pool in ContentPools)
+        {
+            var data = library.Load<PoolObjectData>(PoolBrain.DataFolder + pool)!;
+            game.PoolDatas[pool] = data;
+            game.Resources.Add(PoolBrain.DataFolder + pool, data);
+        }
+    }
 
     public void Step(int frames = 1) => Game.Step(frames);
 
