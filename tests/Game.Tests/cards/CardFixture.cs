@@ -28,7 +28,9 @@ internal sealed class CardFixture
         List<Enum_CardTypes>? admitted = null,
         bool playerFirst = true,
         int seed = 1,
-        Action<SceneObject>? level = null)
+        Action<SceneObject>? level = null,
+        List<TargetCard>? bossCards = null,
+        int maxSelectable = 3)
     {
         // A library of its own: the board template it hands out becomes part of this level.
         var content = GameContent.Library();
@@ -44,6 +46,11 @@ internal sealed class CardFixture
             });
             game.Levels[0].levelCardTypes = admitted ?? [.. Enum.GetValues<Enum_CardTypes>()];
             Build(content, game.Levels[0].templateObject!, board, deckCount, fixedCards ?? [], playerFirst);
+            if (bossCards is not null)
+            {
+                BuildBossChoice(content, game.Levels[0].templateObject!, bossCards, maxSelectable);
+            }
+
             level?.Invoke(game.Levels[0].templateObject!);
         });
     }
@@ -67,6 +74,10 @@ internal sealed class CardFixture
     public SceneObject PlayerIndicator => Turns.playerTurnParent!;
 
     public SceneObject EnemyIndicator => Turns.enemyTurnParent!;
+
+    public BossCardSelector BossSelector => Find<BossCardSelector>("BossSelector");
+
+    public CardSpawnPoints BossBoard => Find<CardSpawnPoints>("BossBoard");
 
     public float Time => Game.Runtime.Clock.Time;
 
@@ -145,6 +156,20 @@ internal sealed class CardFixture
         turns.playerTurnParent = Child(display, "PlayerTurn", Vector3.Zero);
         turns.enemyTurnParent = Child(display, "EnemyTurn", Vector3.Zero);
         turns.isPlayerTurn = playerFirst;
+    }
+
+    private static void BuildBossChoice(ContentLibrary content, SceneObject level, List<TargetCard> offered, int maxSelectable)
+    {
+        var board = content.LoadTemplate("Prefabs/Boards/Boss")!;
+        board.Name = "BossBoard";
+        board.Transform.SetParent(level.Transform, false);
+        board.Transform.LocalPosition = BoardAt;
+        var selector = Child(level, "BossSelector", Vector3.Zero).AddComponent<BossCardSelector>();
+        selector.cardSpawnPoints = board.GetComponent<CardSpawnPoints>();
+        selector.levelController = level.Transform.Find("LevelController")!.SceneObject.GetComponent<CardsEndedProbe>();
+        selector.playerCrowd = level.Transform.Find("PlayerCrowd")!.SceneObject.GetComponent<CrowdManager>();
+        selector.spawnableCards = offered;
+        selector.maxSelectableCount = maxSelectable;
     }
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 at)
