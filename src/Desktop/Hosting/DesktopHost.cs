@@ -82,7 +82,7 @@ internal static class DesktopHost
     {
         try
         {
-            return PreferenceStore.Open(DataFolder.Resolve(dataDir), log);
+            return PreferenceStore.Open(DataFolder.Locate(dataDir), log);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Stickmob.Engine.Storage;
 
 namespace Stickmob.Engine.Content;
 
@@ -13,6 +14,9 @@ internal sealed class ContentFile : IDisposable
 
     /// <summary>The key at the top of a file that names its JSON Schema for editors.</summary>
     public const string SchemaKey = Schemas.ContentSchemas.SchemaKey;
+
+    /// <summary>The largest content file read; a level or template is a few kilobytes.</summary>
+    public const int MaxBytes = 8 << 20;
 
     private readonly JsonDocument document;
 
@@ -29,14 +33,10 @@ internal sealed class ContentFile : IDisposable
 
     public static ContentFile Read(string fullPath, string display)
     {
-        byte[] bytes;
-        try
+        var outcome = RegularFile.TryRead(fullPath, MaxBytes, out var bytes, out var problem);
+        if (outcome != RegularFile.Outcome.Read)
         {
-            bytes = File.ReadAllBytes(fullPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException($"{display}: cannot read the file: {e.Message}", e);
+            throw new ContentException($"{display}: cannot read the file: {(outcome == RegularFile.Outcome.Missing ? "it is missing" : problem)}");
         }
 
         ReadOnlyMemory<byte> text = bytes;
@@ -51,14 +51,7 @@ internal sealed class ContentFile : IDisposable
         }
         catch (JsonException e)
         {
-            var reason = e.Message;
-            var cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
-            if (cut >= 0)
-            {
-                reason = reason[..cut];
-            }
-
-            throw new ContentException($"{display}: line {e.LineNumber + 1}, column {e.BytePositionInLine + 1}: invalid JSON: {reason}", e);
+            throw new ContentException($"{display}: {JsonProblem.Where(e)}: invalid JSON: {JsonProblem.Reason(e)}", e);
         }
     }
 

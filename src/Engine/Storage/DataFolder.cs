@@ -22,6 +22,13 @@ public static class DataFolder
     public static string Resolve(string? overrideFolder = null) =>
         Resolve(overrideFolder, CurrentPlatform, Environment.GetEnvironmentVariable);
 
+    /// <summary>
+    /// Where the data folder of this machine and user is, without making it: the preference store
+    /// makes it at its first save, and keeps trying if something stands in the way.
+    /// </summary>
+    public static string Locate(string? overrideFolder = null) =>
+        Locate(overrideFolder, CurrentPlatform, Environment.GetEnvironmentVariable);
+
     /// <summary>The data folder for the given platform and environment variables, created if it does not exist yet.</summary>
     public static string Resolve(string? overrideFolder, DataPlatform platform, Func<string, string?> variable)
     {

@@ -6,4 +6,5 @@ internal enum FlushStep
     TempWritten,
     TempFlushed,
     BeforeReplace,
+    BeforeBackup,
 }

@@ -83,7 +83,7 @@ internal static class PreferenceFormat
         }
         catch (JsonException e)
         {
-            problem = $"not valid JSON: {e.Message}";
+            problem = $"not valid JSON: {JsonProblem.Where(e)}: {JsonProblem.Reason(e)}";
             return false;
         }
     }

@@ -35,6 +35,7 @@ public sealed class PreferenceStore : IDisposable
     private bool unflushed;
     private bool flushAsked;
     private bool failureSaid;
+    private bool readOnlySaid;
     private bool disposed;
 
     /// <summary>An empty store kept in memory only.</summary>
@@ -54,12 +55,22 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>
     /// Opens the preferences file in <paramref name="folder"/> (created if needed). A missing
     /// or damaged file never fails: the backup or the defaults are used and a warning logged.
+    /// Nor does a folder that cannot be made (a file in its way): the game plays on from the
+    /// defaults and the first save that finds the folder possible writes there.
     /// </summary>
     public static PreferenceStore Open(string folder, Log log) => Open(folder, log, () => DateTime.UtcNow);
 
     internal static PreferenceStore Open(string folder, Log log, Func<DateTime> utcNow)
     {
-        Directory.CreateDirectory(folder);
+        try
+        {
+            PreferenceFile.MakeFolder(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"preferences: the data folder {folder} cannot be used ({e.Message}); playing on from the defaults, and saving there as soon as it can be made");
+        }
+
         return new PreferenceStore(new PreferenceFile(folder, utcNow), log);
     }
 
@@ -256,6 +267,12 @@ public sealed class PreferenceStore : IDisposable
         if (writer is null)
         {
             return;
+        }
+
+        if (file!.ReplacedReadOnly && !readOnlySaid)
+        {
+            readOnlySaid = true;
+            log!.Warning($"preferences: {file.Path} was marked read-only; saving replaced it, as the game keeps its progress there");
         }
 
         var failure = writer.Failure;

@@ -3,7 +3,7 @@ using Stickmob.Engine.Storage;
 
 namespace Stickmob.Engine.Tests.Storage;
 
-/// <summary>A save cut short at any step leaves the complete old values; a finished one the complete new values.</summary>
+/// <summary>A save cut short at any step leaves the complete old values; one whose new file is in, the complete new values.</summary>
 public sealed class PreferenceCrashTests
 {
     private readonly MemoryLogSink sink = new();
@@ -34,6 +34,8 @@ public sealed class PreferenceCrashTests
     [InlineData("TempWritten", 2)]
     [InlineData("TempFlushed", 2)]
     [InlineData("BeforeReplace", 2)]
+    [InlineData("BeforeBackup", 0)]
+    [InlineData("BeforeBackup", 2)]
     [InlineData(null, 0)]
     [InlineData(null, 2)]
     public void Reloading_after_a_save_yields_the_whole_old_or_the_whole_new_values(string? crashAt, int earlierSaves)
@@ -74,10 +76,12 @@ public sealed class PreferenceCrashTests
 
         // The crashed store is abandoned, as a killed process would leave it.
         var reloaded = PreferenceStore.Open(folder.Path, log);
-        Assert.Equal(crashAt is null ? New : before, PreferenceValues.Snapshot(reloaded));
-        Assert.Equal(earlierSaves == 0 && crashAt is not null ? PreferenceSource.Defaults : PreferenceSource.File, reloaded.Source);
+        var landed = crashAt is null or "BeforeBackup";
+        Assert.Equal(landed ? New : before, PreferenceValues.Snapshot(reloaded));
+        Assert.Equal(earlierSaves == 0 && !landed ? PreferenceSource.Defaults : PreferenceSource.File, reloaded.Source);
         Assert.Empty(sink.Lines);
         Assert.False(File.Exists(folder.File("preferences.json.tmp")));
+        Assert.False(File.Exists(folder.File("preferences.json.bak.tmp")));
 
         // And the next save after the restart goes through.
         PreferenceValues.Replace(reloaded, New);
