@@ -19,21 +19,37 @@ public static class DesktopCommandLine
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
+            var unknown = new Queue<string>(result.UnmatchedTokens);
             foreach (var problem in result.Errors)
             {
-                error.WriteLine($"stickmob: {problem.Message}");
+                error.WriteLine($"stickmob: {InOurWords(problem, unknown)}; see --help");
             }
 
-            error.WriteLine("stickmob: run with --help for the options");
             return BadArguments;
         }
 
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
     }
 
+    // The parser's own messages for a missing value and a stray word, said the way the rest are.
+    private static string InOurWords(ParseError problem, Queue<string> unknown)
+    {
+        if (problem.SymbolResult is OptionResult { Tokens.Count: 0 } missing && problem.Message.StartsWith("Required argument missing", StringComparison.Ordinal))
+        {
+            return $"{missing.Option.Name} needs a value";
+        }
+
+        if (problem.Message.StartsWith("Unrecognized command or argument", StringComparison.Ordinal) && unknown.TryDequeue(out var word))
+        {
+            return $"'{word}' is not an option or a command";
+        }
+
+        return problem.Message;
+    }
+
     private static RootCommand Build(Func<GameOptions, int> game, Func<BenchOptions, int> bench)
     {
-        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random source, for a reproducible run" };
+        var seed = NumberOptions.Whole("--seed", "Seed of the game's random source, for a reproducible run", "N");
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress and settings", HelpName = "DIR" };
         dataDir.Validators.Add(NotBlank);
         var size = SizeOption("--size", "Window size, for example 1280x720");
@@ -41,10 +57,9 @@ public static class DesktopCommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the window at --at seconds of game time, then exit", HelpName = "FILE" };
         screenshot.Validators.Add(NotBlank);
         screenshot.Validators.Add(PngInExistingFolder);
-        var at = new Option<float?>("--at") { Description = "Game time of the screenshot, in seconds", HelpName = "SECONDS" };
-        at.Validators.Add(r => Check(r, r.GetValueOrDefault<float?>() is { } v && float.IsFinite(v) && v >= 0f, "--at must be a number of seconds of at least 0"));
-        var frames = new Option<int?>("--frames") { Description = "Exit after this many frames", HelpName = "N" };
-        frames.Validators.Add(r => Check(r, r.GetValueOrDefault<int?>() > 0, "--frames must be at least 1"));
+        var at = NumberOptions.Real("--at", "Game time of the screenshot, in seconds", "SECONDS", 0f);
+        var frames = NumberOptions.Whole("--frames", "Exit after this many frames", "N", 1);
+        var level = NumberOptions.Whole("--level", "Play from the Nth level of the play order, with fresh progress kept in memory only: saved progress is left alone", "N", 1);
         var showcase = new Option<string?>("--showcase") { Description = $"Open a scene to look at instead of the game: {string.Join(", ", GameOptions.Showcases)}", HelpName = "NAME" };
         showcase.Validators.Add(r => Check(
             r,
@@ -69,7 +84,7 @@ public static class DesktopCommandLine
 
         var root = new RootCommand("Stickmob: lead your crowd of stickmen against the enemy's.")
         {
-            seed, dataDir, size, fullscreen, screenshot, at, frames, showcase, age,
+            seed, dataDir, size, fullscreen, screenshot, at, frames, level, showcase, age,
         };
         root.Validators.Add(r =>
         {
@@ -82,6 +97,11 @@ public static class DesktopCommandLine
             {
                 r.AddError("--age needs --showcase crowds");
             }
+
+            if (r.GetResult(level) is not null && r.GetResult(showcase) is not null)
+            {
+                r.AddError("--level starts the game, not a showcase; use one or the other");
+            }
         });
         root.SetAction(r => game(new GameOptions
         {
@@ -92,29 +112,27 @@ public static class DesktopCommandLine
             Screenshot = r.GetValue(screenshot),
             ScreenshotAt = r.GetValue(at) ?? 0f,
             Frames = r.GetValue(frames),
+            Level = r.GetValue(level),
             Showcase = r.GetValue(showcase),
             Age = r.GetValue(age) ?? AgeTypes.Cave,
         }));
 
-        var members = new Option<int>("--members") { Description = "Stickmen to draw", DefaultValueFactory = _ => 4000 };
-        members.Validators.Add(r => Check(r, r.GetValueOrDefault<int>() is >= 1 and <= 100_000, "--members must be from 1 to 100000"));
-        var seconds = new Option<float>("--seconds") { Description = "How long to measure", DefaultValueFactory = _ => 10f };
-        seconds.Validators.Add(r => Check(r, r.GetValueOrDefault<float>() is > 0f and <= 3600f, "--seconds must be more than 0 and at most 3600"));
+        var members = NumberOptions.Whole("--members", "Stickmen to draw (default 4000)", "N", 1, 100_000);
+        var seconds = NumberOptions.Real("--seconds", "How long to measure, in seconds (default 10)", "SECONDS", 0f, 3600f, aboveMin: true);
         var naive = new Option<bool>("--naive") { Description = "Draw every part by itself (the baseline)" };
         var benchSize = SizeOption("--size", "Window size");
         var benchShot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last measured frame", HelpName = "FILE" };
         benchShot.Validators.Add(NotBlank);
         benchShot.Validators.Add(PngInExistingFolder);
-        var impostorDistance = new Option<float>("--impostor-distance") { Description = "Camera distance beyond which members become impostors", DefaultValueFactory = _ => BenchOptions.DefaultImpostorDistance };
-        impostorDistance.Validators.Add(r => Check(r, r.GetValueOrDefault<float>() is >= 0f and <= 10_000f, "--impostor-distance must be from 0 to 10000"));
+        var impostorDistance = NumberOptions.Real("--impostor-distance", $"Camera distance beyond which members become impostors (default {BenchOptions.DefaultImpostorDistance})", "UNITS", 0f, 10_000f);
         var still = new Option<bool>("--still") { Description = "Hold every member in one pose" };
         var benchCommand = new Command("bench-render", "Draw a crowd of posed stickmen on the platform and report frame times")
         {
             members, seconds, naive, benchSize, benchShot, impostorDistance, still,
         };
         benchCommand.SetAction(r => bench(new BenchOptions(
-            r.GetValue(members), r.GetValue(seconds), r.GetValue(naive), r.GetValue(benchSize) ?? WindowSize.Default,
-            r.GetValue(benchShot), r.GetValue(impostorDistance), r.GetValue(still))));
+            r.GetValue(members) ?? 4000, r.GetValue(seconds) ?? 10f, r.GetValue(naive), r.GetValue(benchSize) ?? WindowSize.Default,
+            r.GetValue(benchShot), r.GetValue(impostorDistance) ?? BenchOptions.DefaultImpostorDistance, r.GetValue(still))));
         root.Add(benchCommand);
         root.Add(WriteSchemasCommand.Build());
         return root;

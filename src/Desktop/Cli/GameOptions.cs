@@ -20,6 +20,9 @@ public sealed record GameOptions
     /// <summary>Exit after this many frames.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>The place in the play order to start from (1 is the first level), with progress in memory only; null for the saved progress.</summary>
+    public int? Level { get; init; }
+
     public const string CrowdShowcaseName = "crowds";
 
     /// <summary>The showcases the window can open instead of the game.</summary>

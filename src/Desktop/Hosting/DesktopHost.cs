@@ -36,7 +36,8 @@ internal static class DesktopHost
 
         var runtime = new Runtime(options.Seed);
         using var preferences = OpenPreferences(options.DataDir, runtime.Log);
-        runtime.Preferences = preferences;
+        // A run started at a chosen level tries content out: its progress must not replace the player's.
+        runtime.Preferences = options.Level is null ? preferences : new PreferenceStore();
         if (!BuildScene(runtime, options))
         {
             return Failed;
@@ -62,7 +63,7 @@ internal static class DesktopHost
             var content = GameBoot.OpenContent(ContentFolder);
             if (options.Showcase is null)
             {
-                GameBoot.Start(runtime, content);
+                GameBoot.Start(runtime, content, options.Level);
             }
             else
             {

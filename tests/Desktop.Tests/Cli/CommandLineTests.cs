@@ -38,6 +38,59 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--at abc --screenshot shot.png", "--at 'abc' is not a number")]
+    [InlineData("--seed abc", "--seed 'abc' is not a whole number")]
+    [InlineData("--seed 99999999999", "--seed '99999999999' is not a whole number")]
+    [InlineData("--frames x", "--frames 'x' is not a whole number")]
+    [InlineData("--level 0", "--level must be at least 1")]
+    [InlineData("--level two", "--level 'two' is not a whole number")]
+    [InlineData("--level 3 --showcase crowds", "--level starts the game, not a showcase; use one or the other")]
+    [InlineData("--size", "--size needs a value")]
+    [InlineData("--seed 1 2", "'2' is not an option or a command")]
+    [InlineData("bench-render --members lots", "--members 'lots' is not a whole number")]
+    [InlineData("bench-render --seconds soon", "--seconds 'soon' is not a number")]
+    public void A_bad_value_is_one_line_in_the_game_s_own_words(string args, string expected)
+    {
+        var (code, game, bench, error) = Parse(args.Split(' '));
+
+        Assert.Equal(2, code);
+        Assert.Null(game);
+        Assert.Null(bench);
+        Assert.Equal($"stickmob: {expected}; see --help{Environment.NewLine}", error);
+    }
+
+    [Fact]
+    public void Two_bad_values_are_two_lines()
+    {
+        var (code, _, _, error) = Parse("--seed", "y", "--frames", "z");
+
+        Assert.Equal(2, code);
+        Assert.Equal(["stickmob: --seed 'y' is not a whole number; see --help", "stickmob: --frames 'z' is not a whole number; see --help"], error.TrimEnd().Split(Environment.NewLine));
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_command()
+    {
+        var output = new StringWriter();
+        var code = DesktopCommandLine.Run(["--help"], _ => 1, _ => 1, output, new StringWriter());
+
+        Assert.Equal(0, code);
+        foreach (var name in new[] { "--seed", "--data-dir", "--size", "--fullscreen", "--screenshot", "--at", "--frames", "--level", "--showcase", "--age", "bench-render", "write-schemas" })
+        {
+            Assert.Contains(name, output.ToString(), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_level_to_start_at_reaches_the_game()
+    {
+        var (code, game, _, _) = Parse("--level", "5");
+
+        Assert.Equal(0, code);
+        Assert.Equal(new GameOptions { Level = 5 }, game);
+    }
+
+    [Theory]
     [InlineData("cards", "Cave", "--showcase 'cards' is not a showcase; choose crowds")]
     [InlineData("crowds", "knight", "--age 'knight' is not an age; choose Cave, Knight, Jedi")]
     [InlineData("crowds", "", "--age '' is not an age")]

@@ -5,8 +5,8 @@ namespace Tarnwick.Core;
 /// <summary>The persisted level progress: which entry of the level list is current, and the level number the player sees.</summary>
 public sealed class PrefsBrain : Singleton<PrefsBrain>
 {
-    private const string KEY_LEVELINDEX = "levelindex";
-    private const string KEY_LEVELNUM = "levelnum";
+    internal const string KEY_LEVELINDEX = "levelindex";
+    internal const string KEY_LEVELNUM = "levelnum";
 
     /// <summary>0-based position in the level list; 0 on a fresh install.</summary>
     public int LevelIndex

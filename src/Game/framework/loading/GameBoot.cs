@@ -40,11 +40,19 @@ public static class GameBoot
         return library;
     }
 
-    /// <summary>Gives <paramref name="runtime"/> the content and loads its first scene (the loading scene) now.</summary>
-    /// <exception cref="ContentException">The project file or the first scene is missing or broken.</exception>
-    public static GameScene Start(Runtime runtime, ContentLibrary content)
+    /// <summary>
+    /// Gives <paramref name="runtime"/> the content and loads its first scene (the loading scene)
+    /// now; with <paramref name="level"/>, the game starts at that place of the play order.
+    /// </summary>
+    /// <exception cref="ContentException">The project file, the first scene or the level list is missing or broken.</exception>
+    public static GameScene Start(Runtime runtime, ContentLibrary content, int? level = null)
     {
         Attach(runtime, content);
+        if (level is { } place)
+        {
+            PlaceAtLevel(runtime, place);
+        }
+
         var scenes = content.SceneList;
         if (scenes.Count == 0)
         {
@@ -60,6 +68,30 @@ public static class GameBoot
     {
         Attach(runtime, content);
         return runtime.Scenes.Load(SceneLoader.TargetScene);
+    }
+
+    /// <summary>
+    /// Sets the stored progress to the <paramref name="place"/>th level of the play order (1 is
+    /// the first; past the end the list starts again, as in play) with the level number a player
+    /// would see there: one more for every numbered level before it.
+    /// </summary>
+    /// <exception cref="ContentException">The content has no level list, or an empty one.</exception>
+    public static void PlaceAtLevel(Runtime runtime, int place)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(place, 1);
+        runtime.MakeCurrent();
+        var levels = GlobalSettingsHolder.LevelSettings?.Levels ?? throw new ContentException("Level Settings: missing, so there is no level to start at");
+        if (levels.Count == 0)
+        {
+            throw new ContentException("Level Settings: the level list is empty, so there is no level to start at");
+        }
+
+        var laps = (place - 1) / levels.Count;
+        var index = (place - 1) % levels.Count;
+        var numberedPerLap = levels.Count(l => l?.levelNameType == Enum_LevelType.Id);
+        var number = 1 + (laps * numberedPerLap) + levels.Take(index).Count(l => l?.levelNameType == Enum_LevelType.Id);
+        runtime.Preferences.SetInt(PrefsBrain.KEY_LEVELINDEX, index);
+        runtime.Preferences.SetInt(PrefsBrain.KEY_LEVELNUM, number);
     }
 
     private static void Attach(Runtime runtime, ContentLibrary content)

@@ -54,12 +54,12 @@ public sealed class HeadlessGame
         }
     }
 
-    /// <summary>Loads the loading scene and runs frames until the main menu is shown.</summary>
+    /// <summary>Loads the loading scene and runs frames until the main menu is shown; <paramref name="level"/> starts at that place of the play order.</summary>
     /// <exception cref="ContentException">The content is broken; the message names the file.</exception>
     /// <exception cref="TimeoutException">The main menu did not come up.</exception>
-    public HeadlessGame Boot(float maxSeconds = 10f)
+    public HeadlessGame Boot(int? level = null, float maxSeconds = 10f)
     {
-        GameBoot.Start(Runtime, Content);
+        GameBoot.Start(Runtime, Content, level);
         var frames = (int)MathF.Ceiling(maxSeconds / Host.FrameTime);
         for (var i = 0; i < frames && !InMainMenu; i++)
         {
