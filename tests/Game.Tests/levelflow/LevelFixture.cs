@@ -44,11 +44,15 @@ internal sealed class LevelFixture
         Game.SceneExtras.Add(TurnsTemplate());
         Game.SceneExtras.Add(BarScreenTemplate());
         Economy.Start();
+        FightBrain.OnFightEnd += () => FightEnds++;
     }
 
     private static string CardLayerName => Layers.NameToLayer("Card") >= 0 ? "Card" : LayerName(Layers.Register("Card"));
 
     public ContentLibrary Library { get; }
+
+    /// <summary>How many fights have ended (after the level controller has judged each).</summary>
+    public int FightEnds { get; private set; }
 
     public EconomyFixture Economy { get; }
 
@@ -119,6 +123,15 @@ internal sealed class LevelFixture
         RunUntil(() => selector.spawnedCards.Count > 0 && selector.spawnedCards.TrueForAll(c => c.Collider.Enabled), "the boss cards to be laid out");
         RunSeconds(0.3f);
         Game.Host.ClickObject(selector.spawnedCards[0].SceneObject);
+    }
+
+    /// <summary>Ends the current wave's card phase with exactly these crowds and runs until its fight has ended.</summary>
+    public void FightWith(int players, int enemies)
+    {
+        SetCounts(players, enemies);
+        var ended = FightEnds;
+        Controller.OnCardsEnded();
+        RunUntil(() => FightEnds > ended, "the fight to end");
     }
 
     /// <summary>Sets each crowd to exactly this many members, the player's newest removed first.</summary>
