@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Stickmob.Engine.Navigation;
+using Stickmob.Engine.Navigation.Avoidance;
 
 namespace Stickmob.Benchmarks.Navigation;
 

@@ -1,4 +1,4 @@
-using Stickmob.Engine.Navigation;
+using Stickmob.Engine.Navigation.Avoidance;
 
 namespace Stickmob.Benchmarks.Navigation;
 
@@ -16,20 +16,23 @@ internal sealed class BruteForceNeighbours : INeighbourSearch
 
     public void FindNearest(AvoidanceCrowd crowd, int agent, NeighbourSelection nearest)
     {
-        var x = crowd.PositionX[agent];
-        var z = crowd.PositionZ[agent];
-        var group = crowd.Group[agent];
+        var xs = crowd.PositionX;
+        var zs = crowd.PositionZ;
+        var groups = crowd.Group;
+        var x = xs[agent];
+        var z = zs[agent];
+        var group = groups[agent];
         var rangeSquared = crowd.SearchRange * crowd.SearchRange;
-        nearest.Clear(rangeSquared, crowd.PositionX, crowd.PositionZ);
+        nearest.Clear(rangeSquared);
         for (var other = 0; other < crowd.Count; other++)
         {
-            if (other == agent || crowd.Group[other] != group)
+            if (other == agent || groups[other] != group)
             {
                 continue;
             }
 
-            var dx = crowd.PositionX[other] - x;
-            var dz = crowd.PositionZ[other] - z;
+            var dx = xs[other] - x;
+            var dz = zs[other] - z;
             var distanceSquared = (dx * dx) + (dz * dz);
             if (distanceSquared <= nearest.Bound)
             {
@@ -37,6 +40,6 @@ internal sealed class BruteForceNeighbours : INeighbourSearch
             }
         }
 
-        nearest.Finish();
+        nearest.Finish(xs, zs);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stickmob.Engine.Hosting;
 using Stickmob.Engine.Navigation;
+using Stickmob.Engine.Navigation.Avoidance;
 using Stickmob.Engine.Scene;
 
 namespace Stickmob.Benchmarks.Navigation;
@@ -145,28 +146,22 @@ internal sealed class Charge
 
         public void Take(AvoidanceCrowd crowd)
         {
-            var n = positionX.Length;
-            Array.Copy(crowd.PositionX, positionX, n);
-            Array.Copy(crowd.PositionZ, positionZ, n);
-            Array.Copy(crowd.VelocityX, velocityX, n);
-            Array.Copy(crowd.VelocityZ, velocityZ, n);
-            Array.Copy(crowd.DesiredX, desiredX, n);
-            Array.Copy(crowd.DesiredZ, desiredZ, n);
-            Array.Copy(crowd.Arrived, arrived, n);
-            Array.Copy(crowd.NewArrived, newArrived, n);
+            crowd.PositionX.CopyTo(positionX);
+            crowd.PositionZ.CopyTo(positionZ);
+            crowd.VelocityX.CopyTo(velocityX);
+            crowd.VelocityZ.CopyTo(velocityZ);
+            crowd.DesiredX.CopyTo(desiredX);
+            crowd.DesiredZ.CopyTo(desiredZ);
+            crowd.Arrived.CopyTo(arrived);
+            crowd.NewArrived.CopyTo(newArrived);
         }
 
         public void Give(AvoidanceCrowd crowd)
         {
-            var n = positionX.Length;
-            Array.Copy(positionX, crowd.PositionX, n);
-            Array.Copy(positionZ, crowd.PositionZ, n);
-            Array.Copy(velocityX, crowd.VelocityX, n);
-            Array.Copy(velocityZ, crowd.VelocityZ, n);
-            Array.Copy(desiredX, crowd.DesiredX, n);
-            Array.Copy(desiredZ, crowd.DesiredZ, n);
-            Array.Copy(arrived, crowd.Arrived, n);
-            Array.Copy(newArrived, crowd.NewArrived, n);
+            for (var i = 0; i < positionX.Length; i++)
+            {
+                crowd.Restore(i, new(positionX[i], positionZ[i]), new(velocityX[i], velocityZ[i]), new(desiredX[i], desiredZ[i]), arrived[i], newArrived[i]);
+            }
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Stickmob.Engine.Navigation.Avoidance;
 using Stickmob.Engine.Scene;
 using static Stickmob.Engine.Navigation.GroundMath;
 
@@ -228,22 +229,19 @@ public sealed class AgentSystem
         var position = parentSpace.WorldPosition(transforms[i]!);
         if (float.IsFinite(position.X) && float.IsFinite(position.Z))
         {
-            crowd.PositionX[i] = position.X;
-            crowd.PositionZ[i] = position.Z;
+            crowd.Place(i, position.X, position.Z);
         }
 
         heights[i] = position.Y;
         var maxSpeed = NonNegative(agent.speed);
         var acceleration = NonNegative(agent.acceleration);
-        crowd.Radius[i] = MathF.Max(NonNegative(agent.radius), 1e-3f);
-        crowd.MaxSpeed[i] = maxSpeed;
+        var radius = MathF.Max(NonNegative(agent.radius), 1e-3f);
+        crowd.SetSteering(i, radius, maxSpeed, agent.avoidance);
         crowd.SetGroup(i, agent.avoidanceGroup);
-        crowd.Avoids[i] = agent.avoidance;
 
         var here = new Vector2(crowd.PositionX[i], crowd.PositionZ[i]);
         var preferred = Vector2.Zero;
-        crowd.HasGoal[i] = agent.HasDestination;
-        crowd.NewArrived[i] = false;
+        crowd.ClearGoal(i);
         if (agent.HasDestination)
         {
             if (agent.destinationSurface != surfaceVersion)
@@ -258,7 +256,7 @@ public sealed class AgentSystem
             if (surface is not null)
             {
                 agent.polygonHint = surface.Locate(here, agent.polygonHint);
-                if (surface.NextWaypoint(here, agent.polygonHint, agent.destinationPolygon, crowd.Radius[i], out var waypoint))
+                if (surface.NextWaypoint(here, agent.polygonHint, agent.destinationPolygon, radius, out var waypoint))
                 {
                     remaining = Distance(here, waypoint) + Distance(waypoint, goal);
 
@@ -268,12 +266,10 @@ public sealed class AgentSystem
             }
 
             agent.RemainingDistance = remaining;
-            crowd.GoalX[i] = goal.X;
-            crowd.GoalZ[i] = goal.Y;
             var toGo = remaining - NonNegative(agent.stoppingDistance);
 
             // Covering the goal is arrival enough for those queueing behind it.
-            crowd.NewArrived[i] = toGo <= crowd.Radius[i];
+            crowd.SetGoal(i, goal, toGo <= radius);
             var offset = heading - here;
             var length = heading == goal ? straight : Length(offset);
             if (toGo > ArrivalSlack && length > 0f)
@@ -292,9 +288,7 @@ public sealed class AgentSystem
             change = Unit(change) * limit;
         }
 
-        var desired = velocity + change;
-        crowd.DesiredX[i] = desired.X;
-        crowd.DesiredZ[i] = desired.Y;
+        crowd.SetDesired(i, velocity + change);
     }
 
     /// <summary>Takes the avoidance results, keeps the agents on the walkable area and writes their objects.</summary>
@@ -303,11 +297,9 @@ public sealed class AgentSystem
         var count = crowd.Count;
         var positionX = crowd.PositionX;
         var positionZ = crowd.PositionZ;
-        var velocityX = crowd.VelocityX;
-        var velocityZ = crowd.VelocityZ;
         var newVelocityX = crowd.NewVelocityX;
         var newVelocityZ = crowd.NewVelocityZ;
-        Array.Copy(crowd.NewArrived, crowd.Arrived, count);
+        crowd.TakeArrivals();
         for (var i = 0; i < count; i++)
         {
             var from = new Vector2(positionX[i], positionZ[i]);
@@ -320,10 +312,7 @@ public sealed class AgentSystem
 
             // What it really did, walls included, is what its neighbours see next step.
             var velocity = (to - from) / deltaTime;
-            positionX[i] = to.X;
-            positionZ[i] = to.Y;
-            velocityX[i] = velocity.X;
-            velocityZ[i] = velocity.Y;
+            crowd.Moved(i, to, velocity);
             agent.velocity = new Vector3(velocity.X, 0f, velocity.Y);
             if (to == from)
             {
@@ -331,28 +320,11 @@ public sealed class AgentSystem
             }
 
             var transform = transforms[i]!;
-            var carrier = parentSpace.Holds(transform);
-            if (carrier || !parentSpace.Places(transform))
-            {
-                // The turns waiting were read in the pose held now: they are made before it changes.
-                turns.Flush(parentSpace);
-            }
-
-            if (carrier)
-            {
-                // An agent carrying other agents: they must see where it went.
-                parentSpace.Forget();
-            }
-
-            parentSpace.SetWorldPosition(transform, new Vector3(to.X, heights[i], to.Y));
+            turns.Place(parentSpace, transform, new Vector3(to.X, heights[i], to.Y));
             if (Dot(velocity, velocity) > TurnSpeedThreshold * TurnSpeedThreshold)
             {
                 var degrees = NonNegative(agent.angularSpeed) * deltaTime;
-                turns.Add(transform, parentSpace.WorldRotation(transform), velocity, degrees, StepTurn(degrees));
-                if (turns.Full)
-                {
-                    turns.Flush(parentSpace);
-                }
+                turns.Add(parentSpace, transform, velocity, degrees, StepTurn(degrees));
             }
         }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stickmob.Engine.Hosting;
 using Stickmob.Engine.Navigation;
+using Stickmob.Engine.Navigation.Avoidance;
 using Stickmob.Engine.Scene;
 
 namespace Stickmob.Engine.Tests.Navigation;

@@ -1,4 +1,4 @@
-using Stickmob.Engine.Navigation;
+using Stickmob.Engine.Navigation.Avoidance;
 
 namespace Stickmob.Engine.Tests.Navigation;
 
@@ -35,21 +35,21 @@ public sealed class NeighbourSelectionTests
         foreach (var order in new[] { others, others.Reverse().ToArray(), others.OrderBy(i => (i * 7919) % 101).ToArray() })
         {
             var selection = new NeighbourSelection(capacity);
-            selection.Clear(float.MaxValue, xs, zs);
+            selection.Clear(float.MaxValue);
             foreach (var i in order)
             {
                 selection.Offer(i, Distance(i));
             }
 
-            selection.Finish();
+            selection.Finish(xs, zs);
             AssertKept(selection, expected, Distance);
 
             // The same candidates as a list just made, then kept: it is left in order, and ordering it again keeps the same.
             var list = order.ToArray();
             foreach (var fresh in new[] { true, false })
             {
-                selection.Clear(float.MaxValue, xs, zs);
-                selection.OrderAndKeep(list, 0f, 0f, fresh);
+                selection.Clear(float.MaxValue);
+                selection.OrderAndKeep(list, 0f, 0f, fresh, xs, zs);
                 AssertKept(selection, expected, Distance);
                 Assert.Equal(others.OrderBy(Distance).ThenBy(i => xs[i]).ThenBy(i => zs[i]), list);
             }
@@ -65,8 +65,8 @@ public sealed class NeighbourSelectionTests
         float[] zs = [0f, 0f, 0f, 0f, 0f, 5f];
         int[] list = [2, 1, 5, 3, 4];
         var selection = new NeighbourSelection(10);
-        selection.Clear(4f, xs, zs);
-        selection.OrderAndKeep(list, 0f, 0f, fresh);
+        selection.Clear(4f);
+        selection.OrderAndKeep(list, 0f, 0f, fresh, xs, zs);
 
         Assert.Equal([4, 3], Enumerable.Range(0, selection.Count).Select(selection.Agent));
         Assert.Equal([0.25f, 1f], Enumerable.Range(0, selection.Count).Select(selection.DistanceSquared));
@@ -92,8 +92,8 @@ public sealed class NeighbourSelectionTests
         var within = Enumerable.Range(1, count).Where(i => xs[i] * xs[i] <= 49f).OrderBy(i => xs[i]).ToArray();
         var list = Enumerable.Range(1, count).Reverse().ToArray();
         var selection = new NeighbourSelection(10);
-        selection.Clear(49f, xs, zs);
-        selection.OrderAndKeep(list, 0f, 0f, false);
+        selection.Clear(49f);
+        selection.OrderAndKeep(list, 0f, 0f, false, xs, zs);
 
         Assert.Equal(within.Take(10), Enumerable.Range(0, selection.Count).Select(selection.Agent));
         Assert.Equal(within, list[..within.Length]);

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
-namespace Stickmob.Engine.Navigation;
+namespace Stickmob.Engine.Navigation.Avoidance;
 
 /// <summary>
 /// Each agent's list of candidates: the agents of its own avoidance group within the search
@@ -79,8 +79,8 @@ internal sealed class NeighbourGrid : INeighbourSearch
     {
         var xs = crowd.PositionX;
         var zs = crowd.PositionZ;
-        nearest.Clear(crowd.SearchRange * crowd.SearchRange, xs, zs);
-        nearest.OrderAndKeep(new ArraySegment<int>(listed, listStart[agent], listEnd[agent] - listStart[agent]), xs[agent], zs[agent], !inOrder[agent]);
+        nearest.Clear(crowd.SearchRange * crowd.SearchRange);
+        nearest.OrderAndKeep(new ArraySegment<int>(listed, listStart[agent], listEnd[agent] - listStart[agent]), xs[agent], zs[agent], !inOrder[agent], xs, zs);
         inOrder[agent] = true;
     }
 
@@ -97,8 +97,8 @@ internal sealed class NeighbourGrid : INeighbourSearch
             var within = Vector256.Create(limit);
             for (; i + 8 <= count; i += 8)
             {
-                var dx = Vector256.LoadUnsafe(ref xs[0], (nuint)i) - Vector256.LoadUnsafe(ref listedAtX[0], (nuint)i);
-                var dz = Vector256.LoadUnsafe(ref zs[0], (nuint)i) - Vector256.LoadUnsafe(ref listedAtZ[0], (nuint)i);
+                var dx = Vector256.LoadUnsafe(in xs[0], (nuint)i) - Vector256.LoadUnsafe(ref listedAtX[0], (nuint)i);
+                var dz = Vector256.LoadUnsafe(in zs[0], (nuint)i) - Vector256.LoadUnsafe(ref listedAtZ[0], (nuint)i);
 
                 // Asked as "all within", so a position gone NaN counts as moved.
                 if (Vector256.LessThan((dx * dx) + (dz * dz), within).ExtractMostSignificantBits() != 0xFFu)
@@ -125,6 +125,8 @@ internal sealed class NeighbourGrid : INeighbourSearch
     private void MakeLists(AvoidanceCrowd crowd, float reach)
     {
         var count = crowd.Count;
+        var xs = crowd.PositionX;
+        var zs = crowd.PositionZ;
 
         // A hair wider than the reach, so rounding cannot leave out one the skin promised (the cells are wider still).
         var reachSquared = reach * reach * 1.0001f;
@@ -145,8 +147,8 @@ internal sealed class NeighbourGrid : INeighbourSearch
                 Array.Resize(ref listed, Math.Max(used + listing.Count + NeighbourBlock.Padding, listed.Length * 2));
             }
 
-            var x = crowd.PositionX[agent];
-            var z = crowd.PositionZ[agent];
+            var x = xs[agent];
+            var z = zs[agent];
             listedAtX[agent] = x;
             listedAtZ[agent] = z;
             listStart[agent] = used;
@@ -261,9 +263,12 @@ internal sealed class NeighbourGrid : INeighbourSearch
         }
 
         Array.Clear(bucketStart, 0, buckets + 1);
+        var xs = crowd.PositionX;
+        var zs = crowd.PositionZ;
+        var groups = crowd.Group;
         for (var i = 0; i < count; i++)
         {
-            var bucket = Bucket(GroupSlot(crowd.Group[i]), Column(crowd.PositionX[i]), Row(crowd.PositionZ[i]));
+            var bucket = Bucket(GroupSlot(groups[i]), Column(xs[i]), Row(zs[i]));
             bucketOf[i] = bucket;
             bucketStart[bucket + 1]++;
         }
@@ -278,8 +283,8 @@ internal sealed class NeighbourGrid : INeighbourSearch
         {
             var slot = bucketStart[bucketOf[i]]++;
             sortedAgent[slot] = i;
-            sortedX[slot] = crowd.PositionX[i];
-            sortedZ[slot] = crowd.PositionZ[i];
+            sortedX[slot] = xs[i];
+            sortedZ[slot] = zs[i];
         }
 
         for (var b = buckets; b > 0; b--)
@@ -340,9 +345,8 @@ internal sealed class NeighbourGrid : INeighbourSearch
     {
         groupCount = 0;
         var last = 0;
-        for (var i = 0; i < crowd.Count; i++)
+        foreach (var group in crowd.Group)
         {
-            var group = crowd.Group[i];
             if (groupCount > 0 && group == last)
             {
                 continue;
@@ -384,11 +388,13 @@ internal sealed class NeighbourGrid : INeighbourSearch
     {
         minX = minZ = float.MaxValue;
         maxX = maxZ = float.MinValue;
-        for (var i = 0; i < crowd.Count; i++)
+        var xs = crowd.PositionX;
+        var zs = crowd.PositionZ;
+        for (var i = 0; i < xs.Length; i++)
         {
             // Comparisons are false for NaN, so a broken position cannot spoil the bounds.
-            var x = crowd.PositionX[i];
-            var z = crowd.PositionZ[i];
+            var x = xs[i];
+            var z = zs[i];
             if (x < minX)
             {
                 minX = x;

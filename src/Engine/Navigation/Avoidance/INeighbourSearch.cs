@@ -1,4 +1,4 @@
-namespace Stickmob.Engine.Navigation;
+namespace Stickmob.Engine.Navigation.Avoidance;
 
 /// <summary>
 /// Finds, for one agent, the nearest agents of its own avoidance group within the crowd's

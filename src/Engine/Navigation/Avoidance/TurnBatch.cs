@@ -3,14 +3,14 @@ using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Stickmob.Engine.Scene;
 
-namespace Stickmob.Engine.Navigation;
+namespace Stickmob.Engine.Navigation.Avoidance;
 
 /// <summary>
 /// Agents turning to face their motion, eight worked out at once: a turn is a chain of square
 /// roots and divisions, and eight chains side by side cost little more than one. Each lane
 /// does exactly what one agent's turn would on its own, and the objects are turned in the
-/// order they were added. The parent pose the turns are read and written in must not change
-/// while any wait: whoever moves agents empties the batch before it does.
+/// order they were added. The turns waiting were read in the parent pose held now, so agents
+/// are moved through <see cref="Place"/>, which makes them before a move changes that pose.
 /// </summary>
 internal sealed class TurnBatch
 {
@@ -34,14 +34,34 @@ internal sealed class TurnBatch
     private readonly float[] stepCosine = new float[Lanes];
     private int count;
 
-    public bool Full => count == Lanes;
+    /// <summary>
+    /// Moves an agent's object to <paramref name="world"/>. Placing it under another parent than
+    /// the pose held, or moving the parent itself (an agent carrying agents), changes the pose:
+    /// the turns waiting are made first, and a moved parent is read again.
+    /// </summary>
+    public void Place(ParentSpace space, Transform transform, Vector3 world)
+    {
+        var carrier = space.Holds(transform);
+        if (carrier || !space.Places(transform))
+        {
+            Flush(space);
+        }
+
+        if (carrier)
+        {
+            space.Forget();
+        }
+
+        space.SetWorldPosition(transform, world);
+    }
 
     /// <summary>
-    /// Adds an object facing <paramref name="worldRotation"/> to turn towards <paramref name="velocity"/>
-    /// by at most <paramref name="degrees"/>, whose sine and cosine <paramref name="turn"/> holds.
+    /// Adds an object to turn towards <paramref name="velocity"/> by at most <paramref name="degrees"/>,
+    /// whose sine and cosine <paramref name="turn"/> holds; a full batch is turned at once.
     /// </summary>
-    public void Add(Transform transform, Quaternion worldRotation, Vector2 velocity, float degrees, Vector2 turn)
+    public void Add(ParentSpace space, Transform transform, Vector2 velocity, float degrees, Vector2 turn)
     {
+        var worldRotation = space.WorldRotation(transform);
         var k = count++;
         transforms[k] = transform;
         rotationX[k] = worldRotation.X;
@@ -53,6 +73,10 @@ internal sealed class TurnBatch
         stepDegrees[k] = degrees;
         stepSine[k] = turn.X;
         stepCosine[k] = turn.Y;
+        if (count == Lanes)
+        {
+            Flush(space);
+        }
     }
 
     /// <summary>Turns every object added, in the order added, and empties the batch.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.Intrinsics;
 
-namespace Stickmob.Engine.Navigation;
+namespace Stickmob.Engine.Navigation.Avoidance;
 
 /// <summary>
 /// The agents' steering state in dense arrays (ground plane, x and z), and the avoidance step:
@@ -28,45 +28,36 @@ internal sealed class AvoidanceCrowd
     private float neighbourDistance = 2f;
     private int maxNeighbours = 10;
 
-    // What lasts from step to step.
-    public float[] PositionX = new float[InitialCapacity];
-    public float[] PositionZ = new float[InitialCapacity];
-    public float[] VelocityX = new float[InitialCapacity];
-    public float[] VelocityZ = new float[InitialCapacity];
+    // What lasts from step to step: written by Add, MoveSlot and Moved.
+    private float[] positionX = new float[InitialCapacity];
+    private float[] positionZ = new float[InitialCapacity];
+    private float[] velocityX = new float[InitialCapacity];
+    private float[] velocityZ = new float[InitialCapacity];
+    private bool[] arrived = new bool[InitialCapacity];
 
-    /// <summary>At its goal, or pressed against an agent of its group that got there first.</summary>
-    public bool[] Arrived = new bool[InitialCapacity];
+    // Set for every agent before each step, by Place, SetSteering, SetGroup, SetGoal and SetDesired.
+    private float[] radius = new float[InitialCapacity];
+    private float[] maxSpeed = new float[InitialCapacity];
+    private int[] group = new int[InitialCapacity];
+    private bool[] avoids = new bool[InitialCapacity];
+    private float[] desiredX = new float[InitialCapacity];
+    private float[] desiredZ = new float[InitialCapacity];
+    private float[] goalX = new float[InitialCapacity];
+    private float[] goalZ = new float[InitialCapacity];
+    private bool[] hasGoal = new bool[InitialCapacity];
 
-    // Set for every agent before each step.
-    public float[] Radius = new float[InitialCapacity];
-    public float[] MaxSpeed = new float[InitialCapacity];
-    public int[] Group = new int[InitialCapacity];
-    public bool[] Avoids = new bool[InitialCapacity];
-
-    /// <summary>The velocity each agent would take with nobody around.</summary>
-    public float[] DesiredX = new float[InitialCapacity];
-    public float[] DesiredZ = new float[InitialCapacity];
-
-    /// <summary>Where each agent is heading; only meaningful while <see cref="HasGoal"/>.</summary>
-    public float[] GoalX = new float[InitialCapacity];
-    public float[] GoalZ = new float[InitialCapacity];
-    public bool[] HasGoal = new bool[InitialCapacity];
-
-    /// <summary>The step's arrivals, taken over with the new velocities.</summary>
-    public bool[] NewArrived = new bool[InitialCapacity];
-
-    // Worked out by the step.
-
-    /// <summary>The step's result; the current velocity stays untouched while it is computed.</summary>
-    public float[] NewVelocityX = new float[InitialCapacity];
-    public float[] NewVelocityZ = new float[InitialCapacity];
+    // Worked out by the step: arrivals by SetGoal and JoinArrived, the rest by SetOutcome
+    // (the pushes apart then go onto the new velocities).
+    private bool[] newArrived = new bool[InitialCapacity];
+    private float[] newVelocityX = new float[InitialCapacity];
+    private float[] newVelocityZ = new float[InitialCapacity];
 
     /// <summary>
     /// By agent, <see cref="MaxNeighbours"/> entries each: the neighbours of its side near enough
-    /// to end the step overlapping it; <see cref="CloseCount"/> of them are set.
+    /// to end the step overlapping it; closeCount of them are set.
     /// </summary>
-    public int[] Close = new int[InitialCapacity * 10];
-    public int[] CloseCount = new int[InitialCapacity];
+    private int[] close = new int[InitialCapacity * 10];
+    private int[] closeCount = new int[InitialCapacity];
 
     /// <summary>Where each agent would land, worked out before any steps apart from the others.</summary>
     private Vector4[] landing = new Vector4[InitialCapacity];
@@ -78,11 +69,53 @@ internal sealed class AvoidanceCrowd
     /// What neighbours read of each agent during the step, packed: one read per neighbour
     /// instead of one per array, which a scattered pack pays for in cache misses.
     /// </summary>
-    public NeighbourState[] Seen = new NeighbourState[InitialCapacity];
+    private NeighbourState[] seen = new NeighbourState[InitialCapacity];
 
     public AvoidanceCrowd() => runWorker = RunWorker;
 
     public int Count { get; private set; }
+
+    public ReadOnlySpan<float> PositionX => positionX.AsSpan(0, Count);
+
+    public ReadOnlySpan<float> PositionZ => positionZ.AsSpan(0, Count);
+
+    public ReadOnlySpan<float> VelocityX => velocityX.AsSpan(0, Count);
+
+    public ReadOnlySpan<float> VelocityZ => velocityZ.AsSpan(0, Count);
+
+    /// <summary>At its goal, or pressed against an agent of its group that got there first.</summary>
+    public ReadOnlySpan<bool> Arrived => arrived.AsSpan(0, Count);
+
+    public ReadOnlySpan<float> Radius => radius.AsSpan(0, Count);
+
+    public ReadOnlySpan<float> MaxSpeed => maxSpeed.AsSpan(0, Count);
+
+    public ReadOnlySpan<int> Group => group.AsSpan(0, Count);
+
+    public ReadOnlySpan<bool> Avoids => avoids.AsSpan(0, Count);
+
+    /// <summary>The velocity each agent would take with nobody around.</summary>
+    public ReadOnlySpan<float> DesiredX => desiredX.AsSpan(0, Count);
+
+    public ReadOnlySpan<float> DesiredZ => desiredZ.AsSpan(0, Count);
+
+    /// <summary>Where each agent is heading; only meaningful while <see cref="HasGoal"/>.</summary>
+    public ReadOnlySpan<float> GoalX => goalX.AsSpan(0, Count);
+
+    public ReadOnlySpan<float> GoalZ => goalZ.AsSpan(0, Count);
+
+    public ReadOnlySpan<bool> HasGoal => hasGoal.AsSpan(0, Count);
+
+    /// <summary>The step's arrivals, taken over with the new velocities.</summary>
+    public ReadOnlySpan<bool> NewArrived => newArrived.AsSpan(0, Count);
+
+    /// <summary>The step's result; the current velocity stays untouched while it is computed.</summary>
+    public ReadOnlySpan<float> NewVelocityX => newVelocityX.AsSpan(0, Count);
+
+    public ReadOnlySpan<float> NewVelocityZ => newVelocityZ.AsSpan(0, Count);
+
+    /// <summary>Each agent as its neighbours see it during the step.</summary>
+    public ReadOnlySpan<NeighbourState> Seen => seen.AsSpan(0, Count);
 
     /// <summary>Changes whenever agents are added, change slots or leave, or change group: the search lists afresh.</summary>
     public int Layout { get; private set; }
@@ -137,7 +170,7 @@ internal sealed class AvoidanceCrowd
             }
 
             maxNeighbours = value;
-            Close = new int[PositionX.Length * value];
+            close = new int[positionX.Length * value];
             MakeSolvers(solvers.Length, value);
         }
     }
@@ -145,21 +178,21 @@ internal sealed class AvoidanceCrowd
     /// <summary>Adds an agent at rest and returns its slot.</summary>
     public int Add(Vector2 position, float radius, float maxSpeed, int group, bool avoids)
     {
-        if (Count == PositionX.Length)
+        if (Count == positionX.Length)
         {
             Grow(Count * 2);
         }
 
         var i = Count++;
         Layout++;
-        PositionX[i] = position.X;
-        PositionZ[i] = position.Y;
-        VelocityX[i] = VelocityZ[i] = DesiredX[i] = DesiredZ[i] = NewVelocityX[i] = NewVelocityZ[i] = 0f;
-        Radius[i] = radius;
-        MaxSpeed[i] = maxSpeed;
-        Group[i] = group;
-        Avoids[i] = avoids;
-        HasGoal[i] = Arrived[i] = NewArrived[i] = false;
+        positionX[i] = position.X;
+        positionZ[i] = position.Y;
+        velocityX[i] = velocityZ[i] = desiredX[i] = desiredZ[i] = newVelocityX[i] = newVelocityZ[i] = 0f;
+        this.radius[i] = radius;
+        this.maxSpeed[i] = maxSpeed;
+        this.group[i] = group;
+        this.avoids[i] = avoids;
+        hasGoal[i] = arrived[i] = newArrived[i] = false;
         return i;
     }
 
@@ -171,11 +204,11 @@ internal sealed class AvoidanceCrowd
     public void MoveSlot(int from, int to)
     {
         Layout++;
-        PositionX[to] = PositionX[from];
-        PositionZ[to] = PositionZ[from];
-        VelocityX[to] = VelocityX[from];
-        VelocityZ[to] = VelocityZ[from];
-        Arrived[to] = Arrived[from];
+        positionX[to] = positionX[from];
+        positionZ[to] = positionZ[from];
+        velocityX[to] = velocityX[from];
+        velocityZ[to] = velocityZ[from];
+        arrived[to] = arrived[from];
     }
 
     /// <summary>Drops every slot from <paramref name="count"/> on.</summary>
@@ -188,11 +221,80 @@ internal sealed class AvoidanceCrowd
     /// <summary>Puts agent <paramref name="i"/> in avoidance group <paramref name="group"/>.</summary>
     public void SetGroup(int i, int group)
     {
-        if (Group[i] != group)
+        if (this.group[i] != group)
         {
-            Group[i] = group;
+            this.group[i] = group;
             Layout++;
         }
+    }
+
+    /// <summary>Where agent <paramref name="i"/>'s object stands as the step starts.</summary>
+    public void Place(int i, float x, float z)
+    {
+        positionX[i] = x;
+        positionZ[i] = z;
+    }
+
+    public void SetSteering(int i, float radius, float maxSpeed, bool avoids)
+    {
+        this.radius[i] = radius;
+        this.maxSpeed[i] = maxSpeed;
+        this.avoids[i] = avoids;
+    }
+
+    /// <summary>Agent <paramref name="i"/> heads for <paramref name="goal"/>; <paramref name="arrived"/> when it is there already.</summary>
+    public void SetGoal(int i, Vector2 goal, bool arrived)
+    {
+        hasGoal[i] = true;
+        goalX[i] = goal.X;
+        goalZ[i] = goal.Y;
+        newArrived[i] = arrived;
+    }
+
+    public void ClearGoal(int i)
+    {
+        hasGoal[i] = false;
+        newArrived[i] = false;
+    }
+
+    /// <summary>The velocity agent <paramref name="i"/> would take with nobody around.</summary>
+    public void SetDesired(int i, Vector2 desired)
+    {
+        desiredX[i] = desired.X;
+        desiredZ[i] = desired.Y;
+    }
+
+    /// <summary>A held-up agent joins a neighbour that arrived at the same goal: it has arrived too.</summary>
+    public void JoinArrived(int agent) => newArrived[agent] = true;
+
+    /// <summary>What avoidance made of <paramref name="agent"/>'s step: its new velocity and the neighbours it may end the step overlapping.</summary>
+    public void SetOutcome(int agent, float newX, float newZ, ReadOnlySpan<int> closeNeighbours)
+    {
+        newVelocityX[agent] = newX;
+        newVelocityZ[agent] = newZ;
+        closeCount[agent] = closeNeighbours.Length;
+        closeNeighbours.CopyTo(close.AsSpan(agent * maxNeighbours, maxNeighbours));
+    }
+
+    /// <summary>Where agent <paramref name="i"/> ended the step and how it really moved (walls included), what its neighbours see next step.</summary>
+    public void Moved(int i, Vector2 position, Vector2 velocity)
+    {
+        positionX[i] = position.X;
+        positionZ[i] = position.Y;
+        velocityX[i] = velocity.X;
+        velocityZ[i] = velocity.Y;
+    }
+
+    /// <summary>The step's arrivals become the agents' own, with the new velocities.</summary>
+    public void TakeArrivals() => Array.Copy(newArrived, arrived, Count);
+
+    /// <summary>Puts agent <paramref name="i"/> back as it stood at an earlier step, to replay a moment of a fight.</summary>
+    public void Restore(int i, Vector2 position, Vector2 velocity, Vector2 desired, bool arrived, bool newArrived)
+    {
+        Moved(i, position, velocity);
+        SetDesired(i, desired);
+        this.arrived[i] = arrived;
+        this.newArrived[i] = newArrived;
     }
 
     /// <summary>Computes every agent's new velocity for a step of <paramref name="deltaTime"/> seconds.</summary>
@@ -201,16 +303,16 @@ internal sealed class AvoidanceCrowd
         var largest = 0f;
         for (var i = 0; i < Count; i++)
         {
-            largest = MathF.Max(largest, Radius[i]);
-            Seen[i] = new NeighbourState
+            largest = MathF.Max(largest, radius[i]);
+            seen[i] = new NeighbourState
             {
-                Position = new Vector2(PositionX[i], PositionZ[i]),
-                Velocity = new Vector2(VelocityX[i], VelocityZ[i]),
-                Radius = Radius[i],
-                MaxSpeed = MaxSpeed[i],
+                Position = new Vector2(positionX[i], positionZ[i]),
+                Velocity = new Vector2(velocityX[i], velocityZ[i]),
+                Radius = radius[i],
+                MaxSpeed = maxSpeed[i],
 
                 // One that does not avoid leaves the whole change to whoever meets it.
-                Share = Avoids[i] ? 0.5f : 1f,
+                Share = avoids[i] ? 0.5f : 1f,
             };
         }
 
@@ -241,7 +343,7 @@ internal sealed class AvoidanceCrowd
         // Where each would land, its radius and its share of a push, packed: one read per neighbour.
         for (var i = 0; i < Count; i++)
         {
-            landing[i] = new Vector4(PositionX[i] + (NewVelocityX[i] * deltaTime), PositionZ[i] + (NewVelocityZ[i] * deltaTime), Radius[i], Avoids[i] ? 0.5f : 1f);
+            landing[i] = new Vector4(positionX[i] + (newVelocityX[i] * deltaTime), positionZ[i] + (newVelocityZ[i] * deltaTime), radius[i], avoids[i] ? 0.5f : 1f);
         }
 
         // Pushes go straight onto the velocities: they are worked out from the landings alone.
@@ -255,7 +357,7 @@ internal sealed class AvoidanceCrowd
             var most = 0;
             for (var k = 0; k < Lanes; k++)
             {
-                closeCounts[k] = k < lanes ? CloseCount[first + k] : 0;
+                closeCounts[k] = k < lanes ? closeCount[first + k] : 0;
                 most = Math.Max(most, closeCounts[k]);
             }
 
@@ -287,8 +389,8 @@ internal sealed class AvoidanceCrowd
 
             for (var k = 0; k < lanes; k++)
             {
-                NewVelocityX[first + k] += pushX.GetElement(k) * inverse;
-                NewVelocityZ[first + k] += pushZ.GetElement(k) * inverse;
+                newVelocityX[first + k] += pushX.GetElement(k) * inverse;
+                newVelocityZ[first + k] += pushZ.GetElement(k) * inverse;
             }
         }
     }
@@ -298,7 +400,7 @@ internal sealed class AvoidanceCrowd
     /// past its own close list or the batch's end, a stand-in whose push is never taken.
     /// </summary>
     private Vector4 Landing(int first, int n, int lane) =>
-        n < closeCounts[lane] ? landing[Close[((first + lane) * maxNeighbours) + n]] : landing[first];
+        n < closeCounts[lane] ? landing[close[((first + lane) * maxNeighbours) + n]] : landing[first];
 
     /// <summary>Four landings as four vectors: all the x, all the z, all the radii, all the shares.</summary>
     private static (Vector128<float> X, Vector128<float> Y, Vector128<float> Z, Vector128<float> W) Transpose(Vector4 a, Vector4 b, Vector4 c, Vector4 d) =>
@@ -330,27 +432,27 @@ internal sealed class AvoidanceCrowd
 
     private void Grow(int capacity)
     {
-        Array.Resize(ref PositionX, capacity);
-        Array.Resize(ref PositionZ, capacity);
-        Array.Resize(ref VelocityX, capacity);
-        Array.Resize(ref VelocityZ, capacity);
-        Array.Resize(ref DesiredX, capacity);
-        Array.Resize(ref DesiredZ, capacity);
-        Array.Resize(ref NewVelocityX, capacity);
-        Array.Resize(ref NewVelocityZ, capacity);
-        Array.Resize(ref Radius, capacity);
-        Array.Resize(ref MaxSpeed, capacity);
-        Array.Resize(ref Group, capacity);
-        Array.Resize(ref Avoids, capacity);
-        Array.Resize(ref GoalX, capacity);
-        Array.Resize(ref GoalZ, capacity);
-        Array.Resize(ref HasGoal, capacity);
-        Array.Resize(ref Arrived, capacity);
-        Array.Resize(ref NewArrived, capacity);
-        Array.Resize(ref CloseCount, capacity);
+        Array.Resize(ref positionX, capacity);
+        Array.Resize(ref positionZ, capacity);
+        Array.Resize(ref velocityX, capacity);
+        Array.Resize(ref velocityZ, capacity);
+        Array.Resize(ref desiredX, capacity);
+        Array.Resize(ref desiredZ, capacity);
+        Array.Resize(ref newVelocityX, capacity);
+        Array.Resize(ref newVelocityZ, capacity);
+        Array.Resize(ref radius, capacity);
+        Array.Resize(ref maxSpeed, capacity);
+        Array.Resize(ref group, capacity);
+        Array.Resize(ref avoids, capacity);
+        Array.Resize(ref goalX, capacity);
+        Array.Resize(ref goalZ, capacity);
+        Array.Resize(ref hasGoal, capacity);
+        Array.Resize(ref arrived, capacity);
+        Array.Resize(ref newArrived, capacity);
+        Array.Resize(ref closeCount, capacity);
         Array.Resize(ref landing, capacity);
-        Array.Resize(ref Seen, capacity);
-        Array.Resize(ref Close, capacity * maxNeighbours);
+        Array.Resize(ref seen, capacity);
+        Array.Resize(ref close, capacity * maxNeighbours);
     }
 
     private static float Positive(float value, string name)
@@ -362,16 +464,4 @@ internal sealed class AvoidanceCrowd
 
         return value;
     }
-}
-
-/// <summary>An agent as its neighbours see it during a step.</summary>
-internal struct NeighbourState
-{
-    public Vector2 Position;
-    public Vector2 Velocity;
-    public float Radius;
-    public float MaxSpeed;
-
-    /// <summary>How much of a change of course those meeting it take on themselves.</summary>
-    public float Share;
 }

@@ -1,6 +1,6 @@
 using System.Runtime.Intrinsics;
 
-namespace Stickmob.Engine.Navigation;
+namespace Stickmob.Engine.Navigation.Avoidance;
 
 /// <summary>
 /// Half-planes of permitted velocities for eight agents side by side: everything on the left

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
-namespace Stickmob.Engine.Navigation;
+namespace Stickmob.Engine.Navigation.Avoidance;
 
 /// <summary>
 /// Keeps the nearest few candidates within a search's range, sorted nearest first: from a
@@ -24,8 +24,6 @@ internal sealed class NeighbourSelection
     private float[] candidateDistances = new float[4 * CountedCandidates];
     private float[] placed = [];
     private int candidateCount;
-    private float[] xs = [];
-    private float[] zs = [];
 
     // Where the kept neighbours are read: the selection's own arrays, or the head of a list kept in order.
     private int[] keptAgents;
@@ -49,19 +47,12 @@ internal sealed class NeighbourSelection
     /// <summary>A candidate further than this must not be offered.</summary>
     public float Bound { get; private set; }
 
-    /// <summary>Starts a search; <paramref name="positionX"/> and <paramref name="positionZ"/> break ties.</summary>
-    public void Clear(float rangeSquared, float[] positionX, float[] positionZ)
+    /// <summary>Starts a search for candidates within <paramref name="rangeSquared"/>.</summary>
+    public void Clear(float rangeSquared)
     {
         Count = 0;
         candidateCount = 0;
         Bound = rangeSquared;
-
-        // Every agent of every step starts a search: storing a reference costs more than comparing one.
-        if (!ReferenceEquals(xs, positionX) || !ReferenceEquals(zs, positionZ))
-        {
-            xs = positionX;
-            zs = positionZ;
-        }
     }
 
     /// <summary>Offers a candidate no further than <see cref="Bound"/>.</summary>
@@ -83,7 +74,8 @@ internal sealed class NeighbourSelection
     /// list kept from step to step is then nearly in order already, as agents move little in a
     /// step, so ordering it again costs little more than measuring it.
     /// </summary>
-    public void OrderAndKeep(ArraySegment<int> kept, float x, float z, bool fresh)
+    /// <remarks>Every candidate's position is read from <paramref name="positionX"/> and <paramref name="positionZ"/>, which also break ties.</remarks>
+    public void OrderAndKeep(ArraySegment<int> kept, float x, float z, bool fresh, ReadOnlySpan<float> positionX, ReadOnlySpan<float> positionZ)
     {
         var list = kept.AsSpan();
         var length = list.Length;
@@ -92,8 +84,6 @@ internal sealed class NeighbourSelection
             Grow();
         }
 
-        var positionX = xs;
-        var positionZ = zs;
         var measured = candidateDistances.AsSpan(0, length);
         var hereX = Vector128.Create(x);
         var hereZ = Vector128.Create(z);
@@ -122,7 +112,7 @@ internal sealed class NeighbourSelection
 
         if (!fresh || !PlacedByCounting(list, measured))
         {
-            InsertInOrder(list, measured);
+            InsertInOrder(list, measured, positionX, positionZ);
         }
 
         // The nearest are read where they now stand, at the head of the list.
@@ -143,14 +133,14 @@ internal sealed class NeighbourSelection
     /// stand, after all within range; of those that come into range later, each moves back past
     /// the further ones all the same. A list already in order costs one mask of it all.
     /// </summary>
-    private void InsertInOrder(Span<int> list, Span<float> measured)
+    private void InsertInOrder(Span<int> list, Span<float> measured, ReadOnlySpan<float> xs, ReadOnlySpan<float> zs)
     {
         var length = measured.Length;
         if (length > 64)
         {
             for (var k = NextMisplaced(measured, 1, Bound); k < length; k = NextMisplaced(measured, k + 1, Bound))
             {
-                MoveBack(list, measured, k);
+                MoveBack(list, measured, k, xs, zs);
             }
 
             return;
@@ -161,7 +151,7 @@ internal sealed class NeighbourSelection
         for (var misplaced = Misplaced(measured, Bound); misplaced != 0;)
         {
             var k = BitOperations.TrailingZeroCount(misplaced);
-            MoveBack(list, measured, k);
+            MoveBack(list, measured, k, xs, zs);
             misplaced &= ~(3ul << k);
             var next = k + 1;
             if (next < length && measured[next] <= measured[k] && measured[next] <= Bound)
@@ -228,7 +218,7 @@ internal sealed class NeighbourSelection
     }
 
     /// <summary>Moves entry <paramref name="k"/> back past those further than it, and past those as far that its position puts after it.</summary>
-    private void MoveBack(Span<int> list, Span<float> measured, int k)
+    private static void MoveBack(Span<int> list, Span<float> measured, int k, ReadOnlySpan<float> xs, ReadOnlySpan<float> zs)
     {
         var agent = list[k];
         var distance = measured[k];
@@ -242,7 +232,7 @@ internal sealed class NeighbourSelection
 
         if (j > 0 && distance == measured[j - 1])
         {
-            j = PassTied(list, measured, j, agent, distance);
+            j = PassTied(list, measured, j, agent, distance, xs, zs);
         }
 
         list[j] = agent;
@@ -322,9 +312,9 @@ internal sealed class NeighbourSelection
     /// that its position puts after it; rare enough to be kept out of the ordering loop.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int PassTied(Span<int> list, Span<float> measured, int j, int agent, float distance)
+    private static int PassTied(Span<int> list, Span<float> measured, int j, int agent, float distance, ReadOnlySpan<float> xs, ReadOnlySpan<float> zs)
     {
-        while (j > 0 && distance == measured[j - 1] && TieBefore(agent, list[j - 1]))
+        while (j > 0 && distance == measured[j - 1] && TieBefore(agent, list[j - 1], xs, zs))
         {
             list[j] = list[j - 1];
             measured[j] = measured[j - 1];
@@ -334,14 +324,14 @@ internal sealed class NeighbourSelection
         return j;
     }
 
-    /// <summary>Ends the search: keeps the nearest offered candidates, nearest first.</summary>
-    public void Finish()
+    /// <summary>Ends the search: keeps the nearest offered candidates, nearest first, ties broken by <paramref name="positionX"/> and <paramref name="positionZ"/>.</summary>
+    public void Finish(ReadOnlySpan<float> positionX, ReadOnlySpan<float> positionZ)
     {
         Keep(agents, 0, distances);
         var offered = candidateCount;
         if (offered > CountedCandidates)
         {
-            KeepRunningNearest(offered);
+            KeepRunningNearest(offered, positionX, positionZ);
             return;
         }
 
@@ -389,7 +379,7 @@ internal sealed class NeighbourSelection
 
             if (level > 1)
             {
-                rank += TiedAhead(i, offered);
+                rank += TiedAhead(i, offered, positionX, positionZ);
             }
 
             // Those ranked past the last kept land in the dropped slot: no branch to mispredict.
@@ -453,12 +443,12 @@ internal sealed class NeighbourSelection
     public float DistanceSquared(int n) => keptDistances[n];
 
     /// <summary>Candidates at the same distance as candidate <paramref name="i"/> that go before it.</summary>
-    private int TiedAhead(int i, int offered)
+    private int TiedAhead(int i, int offered, ReadOnlySpan<float> xs, ReadOnlySpan<float> zs)
     {
         var ahead = 0;
         for (var j = 0; j < offered; j++)
         {
-            if (j != i && candidateDistances[j] == candidateDistances[i] && TieBefore(candidates[j], candidates[i]))
+            if (j != i && candidateDistances[j] == candidateDistances[i] && TieBefore(candidates[j], candidates[i], xs, zs))
             {
                 ahead++;
             }
@@ -468,7 +458,7 @@ internal sealed class NeighbourSelection
     }
 
     /// <summary>Many candidates: the nearest few so far, sorted, with each newcomer inserted.</summary>
-    private void KeepRunningNearest(int offered)
+    private void KeepRunningNearest(int offered, ReadOnlySpan<float> xs, ReadOnlySpan<float> zs)
     {
         var last = Capacity - 1;
         var count = 0;
@@ -481,7 +471,7 @@ internal sealed class NeighbourSelection
             {
                 j = count++;
             }
-            else if (Before(agent, distance, agents[last], distances[last]))
+            else if (Before(agent, distance, agents[last], distances[last], xs, zs))
             {
                 j = last;
             }
@@ -490,7 +480,7 @@ internal sealed class NeighbourSelection
                 continue;
             }
 
-            while (j > 0 && Before(agent, distance, agents[j - 1], distances[j - 1]))
+            while (j > 0 && Before(agent, distance, agents[j - 1], distances[j - 1], xs, zs))
             {
                 agents[j] = agents[j - 1];
                 distances[j] = distances[j - 1];
@@ -510,11 +500,11 @@ internal sealed class NeighbourSelection
         Array.Resize(ref candidateDistances, candidateDistances.Length * 2);
     }
 
-    private bool Before(int a, float distanceA, int b, float distanceB) =>
-        distanceA < distanceB || (distanceA == distanceB && TieBefore(a, b));
+    private static bool Before(int a, float distanceA, int b, float distanceB, ReadOnlySpan<float> xs, ReadOnlySpan<float> zs) =>
+        distanceA < distanceB || (distanceA == distanceB && TieBefore(a, b, xs, zs));
 
     /// <summary>Equally far: the one further west goes first, then the one further south; agents on one spot by slot.</summary>
-    private bool TieBefore(int a, int b)
+    private static bool TieBefore(int a, int b, ReadOnlySpan<float> xs, ReadOnlySpan<float> zs)
     {
         if (xs[a] != xs[b])
         {

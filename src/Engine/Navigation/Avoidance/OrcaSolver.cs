@@ -4,7 +4,7 @@ using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using static Stickmob.Engine.Navigation.GroundMath;
 
-namespace Stickmob.Engine.Navigation;
+namespace Stickmob.Engine.Navigation.Avoidance;
 
 /// <summary>
 /// New velocities by optimal reciprocal collision avoidance, eight agents at a time: a
@@ -37,6 +37,10 @@ internal sealed class OrcaSolver
     private readonly NeighbourSelection[] nearest = new NeighbourSelection[Lanes];
     private readonly OrcaLines lines;
     private readonly OrcaLines projected;
+    private readonly int maxNeighbours;
+
+    /// <summary>Each lane's close neighbours, <see cref="maxNeighbours"/> places a lane, handed to the crowd with its velocity.</summary>
+    private readonly int[] close;
 
     // The batch's agents, lane by lane; a lane past the batch's end copies the first and is never written back.
     private readonly int[] agents = new int[Lanes];
@@ -56,6 +60,8 @@ internal sealed class OrcaSolver
 
         lines = new OrcaLines(maxNeighbours);
         projected = new OrcaLines(maxNeighbours);
+        this.maxNeighbours = maxNeighbours;
+        close = new int[Lanes * maxNeighbours];
     }
 
     /// <summary>
@@ -103,11 +109,13 @@ internal sealed class OrcaSolver
 
         for (var k = 0; k < count; k++)
         {
-            var agent = agents[k];
             var avoids = avoiding[k] != 0f;
-            crowd.NewVelocityX[agent] = avoids ? resultX.GetElement(k) : desiredX[k];
-            crowd.NewVelocityZ[agent] = avoids ? resultZ.GetElement(k) : desiredZ[k];
-            crowd.CloseCount[agent] = avoids ? closeAt[k] - (agent * crowd.MaxNeighbours) : 0;
+            var closeFrom = k * maxNeighbours;
+            crowd.SetOutcome(
+                agents[k],
+                avoids ? resultX.GetElement(k) : desiredX[k],
+                avoids ? resultZ.GetElement(k) : desiredZ[k],
+                close.AsSpan(closeFrom, avoids ? closeAt[k] - closeFrom : 0));
         }
     }
 
@@ -122,12 +130,12 @@ internal sealed class OrcaSolver
         if (JoinsArrivedNeighbour(crowd, agent, near))
         {
             // Everyone wanting the one point would push the pack apart; the late ones wait at its edge.
-            crowd.NewArrived[agent] = true;
+            crowd.JoinArrived(agent);
             desiredX[k] = 0f;
             desiredZ[k] = 0f;
         }
 
-        closeAt[k] = agent * crowd.MaxNeighbours;
+        closeAt[k] = k * maxNeighbours;
         var avoids = crowd.Avoids[agent];
         avoiding[k] = avoids ? BitConverter.Int32BitsToSingle(-1) : 0f;
         lineCount[k] = avoids ? near.Count : 0;
@@ -141,7 +149,7 @@ internal sealed class OrcaSolver
     private static Vector256<float> Load(float[] lanes) => Vector256.Create(lanes[0], lanes[1], lanes[2], lanes[3], lanes[4], lanes[5], lanes[6], lanes[7]);
 
     /// <summary>The batch's agents' figures from one of the crowd's arrays, lane by lane.</summary>
-    private Vector256<float> Gather(float[] figures) => Vector256.Create(figures[agents[0]], figures[agents[1]], figures[agents[2]], figures[agents[3]], figures[agents[4]], figures[agents[5]], figures[agents[6]], figures[agents[7]]);
+    private Vector256<float> Gather(ReadOnlySpan<float> figures) => Vector256.Create(figures[agents[0]], figures[agents[1]], figures[agents[2]], figures[agents[3]], figures[agents[4]], figures[agents[5]], figures[agents[6]], figures[agents[7]]);
 
     /// <summary>
     /// Whether a held-up agent has arrived: at its own goal (decided before the step), or
@@ -190,7 +198,7 @@ internal sealed class OrcaSolver
     /// neighbour, cut off by the disc of radius R/τ at p/τ; for neighbours already
     /// overlapping, the disc of this step), and take our share of it. Every case is worked out
     /// for every lane and the right one picked, so a pack mixing them mispredicts nothing.
-    /// Each lane's close neighbours go into the crowd's close list, counted in
+    /// Each lane's close neighbours go into its part of <see cref="close"/>, counted in
     /// <see cref="closeAt"/>.
     /// </summary>
     private void HalfPlanes(AvoidanceCrowd crowd, int most, float deltaTime)
@@ -199,7 +207,6 @@ internal sealed class OrcaSolver
         var horizon = Vector256.Create(1f / crowd.TimeHorizon);
         var step = Vector256.Create(invStep);
         var seen = crowd.Seen;
-        var closeList = crowd.Close;
         var hereX = Gather(crowd.PositionX);
         var hereZ = Gather(crowd.PositionZ);
         var ownVelocityX = Gather(crowd.VelocityX);
@@ -237,14 +244,14 @@ internal sealed class OrcaSolver
             var speeds = ownSpeed + Vector256.Create(s0.MaxSpeed, s1.MaxSpeed, s2.MaxSpeed, s3.MaxSpeed, s4.MaxSpeed, s5.MaxSpeed, s6.MaxSpeed, s7.MaxSpeed);
             var reach = r + (Vector256.Create(CloseReach) * speeds * Vector256.Create(deltaTime));
             var near = (int)Vector256.LessThan(distanceSquared, reach * reach).ExtractMostSignificantBits();
-            Note(closeList, 0, n, a0, near);
-            Note(closeList, 1, n, a1, near >> 1);
-            Note(closeList, 2, n, a2, near >> 2);
-            Note(closeList, 3, n, a3, near >> 3);
-            Note(closeList, 4, n, a4, near >> 4);
-            Note(closeList, 5, n, a5, near >> 5);
-            Note(closeList, 6, n, a6, near >> 6);
-            Note(closeList, 7, n, a7, near >> 7);
+            Note(0, n, a0, near);
+            Note(1, n, a1, near >> 1);
+            Note(2, n, a2, near >> 2);
+            Note(3, n, a3, near >> 3);
+            Note(4, n, a4, near >> 4);
+            Note(5, n, a5, near >> 5);
+            Note(6, n, a6, near >> 6);
+            Note(7, n, a7, near >> 7);
 
             // Apart: from the cut-off disc's centre to the relative velocity; the nearest
             // boundary point lies on that disc when w points back past it, else on a leg.
@@ -316,11 +323,11 @@ internal sealed class OrcaSolver
     }
 
     /// <summary>Adds the lane's <paramref name="n"/>-th neighbour to its close list when the low bit of <paramref name="near"/> says so.</summary>
-    private void Note(int[] closeList, int lane, int n, int neighbour, int near)
+    private void Note(int lane, int n, int neighbour, int near)
     {
         if (n < lineCount[lane])
         {
-            closeList[closeAt[lane]] = neighbour;
+            close[closeAt[lane]] = neighbour;
             closeAt[lane] += near & 1;
         }
     }

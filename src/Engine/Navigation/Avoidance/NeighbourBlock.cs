@@ -1,4 +1,4 @@
-namespace Stickmob.Engine.Navigation;
+namespace Stickmob.Engine.Navigation.Avoidance;
 
 /// <summary>
 /// A copy of the agents around the cell being listed, kept while the agents of that cell are
