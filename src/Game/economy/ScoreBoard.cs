@@ -143,6 +143,9 @@ public sealed class ScoreBoard : Component
         var player = Player;
         var list = Content;
         var timePerMove = maxTime / stepCount;
+
+        // Reset has just moved the list: place its rows now, so the lifted row leaves from where it is drawn.
+        Runtime.UI.UpdateLayout();
         player.Transform.SetParent(Transform, true);
         ScoreBoardItem? lastPassed = null;
         player.Transform.ScaleTo(LiftedScale, LiftSeconds);
