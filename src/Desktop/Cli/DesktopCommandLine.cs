@@ -135,6 +135,7 @@ public static class DesktopCommandLine
             r.GetValue(benchShot), r.GetValue(impostorDistance) ?? BenchOptions.DefaultImpostorDistance, r.GetValue(still))));
         root.Add(benchCommand);
         root.Add(WriteSchemasCommand.Build());
+        root.Add(CheckContentCommand.Build());
         return root;
     }
 

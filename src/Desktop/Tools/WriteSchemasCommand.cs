@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Text;
 using Stickmob.Engine.Content.Schemas;
+using Tarnwick.Core.Loading;
 
 namespace Stickmob.Desktop.Tools;
 
@@ -18,14 +19,14 @@ public static class WriteSchemasCommand
         var content = ToolOptions.Content("The content folder whose schemas to write (default: the content folder in or above the current folder)");
         var check = new Option<bool>("--check") { Description = "Change nothing; exit 1 if the schemas or the files' \"$schema\" lines are out of date" };
         var command = new Command("write-schemas", "Write a JSON Schema for every content type under content/schemas/ and name it in every content file") { content, check };
-        command.SetAction(r => ToolOptions.WithContent(r, content, Environment.CurrentDirectory, root => Run(root, r.GetValue(check), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
+        command.SetAction(r => ToolOptions.WithContent(r, content, [Environment.CurrentDirectory], root => Run(root, r.GetValue(check), r.InvocationConfiguration.Output, r.InvocationConfiguration.Error)));
         return command;
     }
 
     /// <summary>Writes (or with <paramref name="check"/> compares) the schemas and stamps of <paramref name="contentRoot"/>; 0 when all is well.</summary>
     public static int Run(string contentRoot, bool check, TextWriter output, TextWriter error)
     {
-        var library = GameContentTypes.Library(contentRoot);
+        var library = GameBoot.OpenContent(contentRoot);
         var schemasFolder = Path.Combine(contentRoot, SchemasFolder);
         var problems = new List<string>();
         var changed = 0;

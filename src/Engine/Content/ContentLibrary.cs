@@ -134,6 +134,9 @@ public sealed class ContentLibrary
         return found.Cast<T>().ToArray();
     });
 
+    /// <summary>The scene "Scenes/<paramref name="name"/>" as a template whose children are its root objects, or none; for tools that read content without running it.</summary>
+    public SceneObject? LoadSceneTemplate(string name) => LoadScene(name, null);
+
     /// <summary>The template "Resources/<paramref name="name"/>" (shared: copy it with <see cref="SceneObject.Instantiate(SceneObject, Transform?, bool)"/>), or none.</summary>
     public SceneObject? LoadTemplate(string name) => Guarded(() => TemplateNamed(name, null, ""));
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Stickmob.Desktop.Tools;
 using Stickmob.Engine.Content;
+using Tarnwick.Core.Loading;
 using Tarnwick.Core.Pool;
 
 namespace Stickmob.Desktop.Tests.Tools;
@@ -56,7 +57,7 @@ public sealed class WriteSchemasTests
         }
 
         Assert.StartsWith("// a card\n", content.Read("Resources/Prefabs/Card.json"), StringComparison.Ordinal);
-        var library = GameContentTypes.Library(content.Root);
+        var library = GameBoot.OpenContent(content.Root);
         Assert.Equal(["Main"], library.SceneList);
         Assert.Equal(3, library.Load<PoolObjectData>("PoolObject/Datas/Card")!.spawnCount);
         Assert.NotNull(library.LoadTemplate("Prefabs/Card"));
@@ -117,7 +118,7 @@ public sealed class WriteSchemasTests
         using var content = new TempContent(
             ("Project.json", "{ \"$schema\": \"schemas/project.schema.json\", \"scenes\": [] }"),
             ("Resources/Prefabs/Card.json", "{ \"$schema\": \"x\", \"name\": \"Card\", \"children\": [{ \"$schema\": \"x\", \"name\": \"Face\" }] }"));
-        var library = GameContentTypes.Library(content.Root);
+        var library = GameBoot.OpenContent(content.Root);
 
         var problem = Assert.Throws<ContentException>(() => library.LoadTemplate("Prefabs/Card"));
 
