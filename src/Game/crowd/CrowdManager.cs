@@ -130,6 +130,9 @@ public sealed class CrowdManager : Component
 
     public void Add(int count) => Spawn(count);
 
+    /// <summary>Spawns <see cref="initialCount"/> members; nothing in the game calls it.</summary>
+    internal void SpawnInitial() => Spawn(Math.Max(0, initialCount));
+
     /// <summary>Takes the newest member back to the pool, without a splash.</summary>
     public void Remove()
     {

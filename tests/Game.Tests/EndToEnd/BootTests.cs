@@ -2,6 +2,7 @@ using Stickmob.Engine.Diagnostics;
 using Tarnwick.Core;
 using Tarnwick.Core.Level;
 using Tarnwick.Core.Loading;
+using Tarnwick.Core.Pool;
 using Tarnwick.Core.UI;
 
 namespace Stickmob.Game.Tests.EndToEnd;
@@ -20,5 +21,15 @@ public sealed class BootTests
         var screens = UIBrain.Instance!.currentTemplate!;
         Assert.True(screens.mainMenuParent!.ActiveInHierarchy);
         Assert.All(screens.levelTexts, label => Assert.Equal(PrefsBrain.Instance!.LevelNumberText, label.text));
+    }
+
+    [Fact]
+    public void The_shipped_pool_assets_live_where_the_pool_brain_says()
+    {
+        var project = Directory.GetParent(GameBoot.FindContent())!.FullName;
+
+        var files = Directory.GetFiles(Path.Combine(project, PoolBrain.BasePath), "*.json");
+
+        Assert.Equal(GameBoot.SharedContent.LoadAll<PoolObjectData>(PoolBrain.DataFolder).Length, files.Length);
     }
 }

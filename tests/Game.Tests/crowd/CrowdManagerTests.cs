@@ -52,6 +52,20 @@ public sealed class CrowdManagerTests
         Assert.Equal("Enemy", crowds.Enemy.memberList[0].SceneObject.Tag);
     }
 
+    [Theory]
+    [InlineData(3, 4)]
+    [InlineData(0, 1)]
+    [InlineData(-2, 1)]
+    public void Spawn_initial_adds_the_initial_count_and_nothing_for_none(int initialCount, int members)
+    {
+        var crowds = new CrowdFixture();
+        crowds.Enemy.initialCount = initialCount;
+
+        crowds.Enemy.SpawnInitial();
+
+        Assert.Equal(members, crowds.Enemy.Count);
+    }
+
     [Fact]
     public void Kill_wraps_its_index_ignores_foreign_members_and_warns_on_an_empty_crowd()
     {

@@ -13,4 +13,9 @@ public sealed class UISettings : DataAsset
     public Enum_Tutorials TutorialType;
 
     public List<UITemplates> templateObjects = [];
+
+    /// <summary>Called when the template choice changes in an editor; the game switches no templates, so nothing happens.</summary>
+    public void OnChangedUITemplate()
+    {
+    }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Stickmob.Engine.Content;
 using Stickmob.Engine.Routines;
 using Stickmob.Engine.Scene;
 using Tarnwick.Core.Level;
@@ -16,6 +17,9 @@ namespace Tarnwick.Core.Pool;
 public sealed class PoolBrain : Singleton<PoolBrain>
 {
     public const string DataFolder = "PoolObject/Datas/";
+
+    /// <summary>Where the pool data assets live in the project, for editors and tools; the game loads them by <see cref="DataFolder"/>.</summary>
+    public const string BasePath = "content/" + ContentLibrary.ResourcesFolder + "/" + DataFolder;
 
     // Member names by value, so finding a pool does not box the enum on every hand-out.
     private static readonly string?[] MemberNames = NamesByValue();

@@ -1,4 +1,5 @@
 using Stickmob.Engine.Audio;
+using Stickmob.Engine.Content;
 using Stickmob.Engine.Scene;
 using Tarnwick.Helpers;
 
@@ -8,6 +9,9 @@ namespace Tarnwick.Core.Sounds;
 public sealed class SoundBrain : Singleton<SoundBrain>
 {
     public const string DataFolder = "Sounds/SoundDatas/";
+
+    /// <summary>Where the sound data assets live in the project, for editors and tools; the game loads them by <see cref="DataFolder"/>.</summary>
+    public const string BasePath = "content/" + ContentLibrary.ResourcesFolder + "/" + DataFolder;
 
     [NotCopied]
     public List<SoundsHolder> soundClasses = [];

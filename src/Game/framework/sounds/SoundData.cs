@@ -11,6 +11,9 @@ public sealed class SoundData : DataAsset
 
     public AudioClip? audioClip;
 
+    /// <summary>Not read: the sound brain makes each sound's source at boot.</summary>
+    public AudioSource? audioSource;
+
     public bool isLoop;
 
     public bool playOnAwake;
