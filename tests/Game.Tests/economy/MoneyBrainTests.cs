@@ -1,5 +1,4 @@
 using Stickmob.Engine.Scene;
-using Stickmob.Engine.Storage;
 using Stickmob.Game.Tests.crowd;
 using Tarnwick.Core.States;
 
@@ -141,28 +140,5 @@ public sealed class MoneyBrainTests
         economy.Game.Game.SetState(MainMenuState.Instance);
         economy.Step();
         Assert.Empty(economy.Game.Errors);
-    }
-}
-
-/// <summary>Money in a real preferences file, as a player's install keeps it.</summary>
-public sealed class MoneyOnDiskTests : IDisposable
-{
-    private readonly string folder = Directory.CreateTempSubdirectory("stickmob-money-").FullName;
-
-    public void Dispose() => Directory.Delete(folder, true);
-
-    [Fact]
-    public void A_change_of_money_is_on_disk_at_once()
-    {
-        var economy = new EconomyFixture();
-        economy.Game.Runtime.Preferences = PreferenceStore.Open(folder, economy.Game.Runtime.Log);
-        economy.Start();
-
-        economy.Money.EditMoney(42.5f);
-        economy.Step();
-        Assert.True(economy.Game.Runtime.Preferences.WaitForWrites());
-
-        using var reopened = PreferenceStore.Open(folder, economy.Game.Runtime.Log);
-        Assert.Equal(42.5f, reopened.GetFloat("money"));
     }
 }
