@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using Stickmob.Engine.Content;
 using Stickmob.Engine.Physics;
@@ -32,6 +33,7 @@ public sealed class ContentCheck
     private readonly Dictionary<string, object> assets = new(StringComparer.Ordinal);
     private readonly Dictionary<SceneObject, string> templateFiles = [];
     private readonly List<(string File, SceneObject Holder)> scenes = [];
+    private readonly List<SceneObject> levelTemplates = [];
 
     private ContentCheck(string contentRoot)
     {
@@ -169,6 +171,11 @@ public sealed class ContentCheck
             else if (checkedLevels.Add(level))
             {
                 report.Levels++;
+                if (level.templateObject is { } template)
+                {
+                    levelTemplates.Add(template);
+                }
+
                 new LevelCheck(report, AssetFile(level), TemplateFile(level.templateObject), level, table, ResourceFile("Global Settings")).Run();
             }
         }
@@ -231,8 +238,44 @@ public sealed class ContentCheck
         }
     }
 
+    /// <summary>
+    /// The parts play looks up by their single instance (the game brain, the turns, the money …)
+    /// must be in the gameplay scene or in every level that is played.
+    /// </summary>
+    private void CheckServices()
+    {
+        var gameplay = scenes.FirstOrDefault(s => s.Holder.Name == SceneLoader.TargetScene);
+        if (gameplay.Holder is null)
+        {
+            if (library.SceneList.Count > 0)
+            {
+                report.Add($"{folder}/{ContentLibrary.ProjectFileName}", "$.scenes", $"no '{SceneLoader.TargetScene}': the loading scene brings in the gameplay scene by that name");
+            }
+
+            return;
+        }
+
+        var inScene = gameplay.Holder.GetComponentsInChildren<Component>(true).Select(c => c.GetType()).ToHashSet();
+        foreach (var service in Services)
+        {
+            var without = levelTemplates.Where(t => !t.GetComponentsInChildren<Component>(true).Any(service.IsInstanceOfType)).Select(t => t.Name).ToList();
+            if (!inScene.Any(service.IsAssignableFrom) && (without.Count > 0 || levelTemplates.Count == 0))
+            {
+                var levels = without.Count == 0 ? "" : $", nor {(without.Count <= 3 ? string.Join(", ", without) : $"{string.Join(", ", without.Take(3))} and {without.Count - 3} more levels")}";
+                report.Add(gameplay.File, "", $"no {service.Name} in the scene{levels}: play looks up its single instance");
+            }
+        }
+    }
+
+    /// <summary>The game's components that are reached through their one instance.</summary>
+    private static readonly Type[] Services = [.. typeof(GameBrain).Assembly.GetExportedTypes()
+        .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract
+            && t.GetProperty("Instance", BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy)?.PropertyType == t)
+        .OrderBy(t => t.Name, StringComparer.Ordinal)];
+
     private void CheckScenes()
     {
+        CheckServices();
         var ui = Asset<UISettings>("UI Settings", "the tutorial hint comes from it");
         foreach (var (file, holder) in scenes)
         {

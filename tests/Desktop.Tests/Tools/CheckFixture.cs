@@ -63,7 +63,11 @@ internal static class CheckFixture
     public const string Scene = """
 {
   "objects": [
-    { "name": "Services", "components": [{ "type": "UpgradeBrain", "fields": { "maxStartCountLevel": 14, "maxIncraseRateLevel": 14 } }] },
+    { "name": "Services", "components": [
+      { "type": "GameBrain" }, { "type": "EventBrain" }, { "type": "PrefsBrain" }, { "type": "LevelBrain" }, { "type": "PoolBrain" },
+      { "type": "UIBrain" }, { "type": "SoundBrain" }, { "type": "MoneyBrain" }, { "type": "TurnBrain" },
+      { "type": "UpgradeBrain", "fields": { "maxStartCountLevel": 14, "maxIncraseRateLevel": 14 } },
+    ] },
     { "name": "Screens", "components": [{ "type": "UITemplate", "fields": { "tutorialReferences": [{ "tutorialType": "TapToPlay", "tutorialObject": { "ref": "Screens/Hint" } }] } }],
       "children": [
         { "name": "Hint" },
@@ -107,8 +111,8 @@ internal static class CheckFixture
 
     public static Dictionary<string, string> Files() => new(StringComparer.Ordinal)
     {
-        ["Project.json"] = """{ "scenes": ["Main"], "layers": { "Stickman": 8, "Card": 9 } }""",
-        ["Scenes/Main.json"] = Scene,
+        ["Project.json"] = """{ "scenes": ["SampleScene"], "layers": { "Stickman": 8, "Card": 9 } }""",
+        ["Scenes/SampleScene.json"] = Scene,
         ["Resources/Global Settings.json"] = """
             { "type": "GlobalSettings", "fields": { "cardLayer": ["Card"], "cardValues": [
               { "cardType": "Add", "usableValues": [1, 2], "spawnPercent": 50 },

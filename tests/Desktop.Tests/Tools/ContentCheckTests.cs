@@ -7,7 +7,7 @@ public sealed class ContentCheckTests
     private const string LevelFile = "content/Resources/Prefabs/Level.json";
     private const string LevelAsset = "content/Resources/Levels/Level 1.json";
     private const string Table = "content/Resources/Global Settings.json";
-    private const string SceneFile = "content/Scenes/Main.json";
+    private const string SceneFile = "content/Scenes/SampleScene.json";
 
     private static IReadOnlyList<string> Problems(Dictionary<string, string> files)
     {
@@ -120,11 +120,11 @@ public sealed class ContentCheckTests
             [$"{LevelAsset}: $.fields.levelNavmesh: useNavmesh is set but the level has no walkable area"]
         },
         {
-            "an upgrade past the price table", "Scenes/Main.json", "\"maxStartCountLevel\": 14", "\"maxStartCountLevel\": 15",
+            "an upgrade past the price table", "Scenes/SampleScene.json", "\"maxStartCountLevel\": 14", "\"maxStartCountLevel\": 15",
             [$"{SceneFile}: Services: UpgradeBrain.maxStartCountLevel: 15 is above 14, the last level of the price table"]
         },
         {
-            "too few ranking rows", "Scenes/Main.json", "{ \"ref\": \"Screens/Board/Row 0\" }, ", "",
+            "too few ranking rows", "Scenes/SampleScene.json", "{ \"ref\": \"Screens/Board/Row 0\" }, ", "",
             [$"{SceneFile}: Screens/Board: ScoreBoard.items: 28 rows above the player's; a climb passes up to 29"]
         },
         {
@@ -143,8 +143,16 @@ public sealed class ContentCheckTests
             [$"{Table}: $.fields.cardLayer: no collider of the card template (content/Resources/PoolObject/Datas/Card.json) is on these layers, so a tap never picks a card"]
         },
         {
-            "a listed scene that is not there", "Project.json", "[\"Main\"]", "[\"Main\", \"Menu\"]",
+            "a listed scene that is not there", "Project.json", "[\"SampleScene\"]", "[\"SampleScene\", \"Menu\"]",
             ["content/Project.json: $.scenes[1]: no scene 'Menu' in Scenes/"]
+        },
+        {
+            "a single-instance part missing", "Scenes/SampleScene.json", "{ \"type\": \"TurnBrain\" },", "",
+            [$"{SceneFile}: no TurnBrain in the scene, nor Level: play looks up its single instance"]
+        },
+        {
+            "no gameplay scene", "Project.json", "[\"SampleScene\"]", "[\"Menu\"]",
+            ["content/Project.json: $.scenes[0]: no scene 'Menu' in Scenes/", "content/Project.json: $.scenes: no 'SampleScene': the loading scene brings in the gameplay scene by that name"]
         },
         {
             "a settings asset missing", "Resources/UI Settings.json", "UISettings", null,
@@ -168,7 +176,7 @@ public sealed class ContentCheckTests
     [Fact]
     public void The_command_exits_1_with_one_line_per_problem()
     {
-        using var content = new TempContent([.. Broken("Scenes/Main.json", "\"maxStartCountLevel\": 14", "\"maxStartCountLevel\": 20").Select(f => (f.Key, f.Value))]);
+        using var content = new TempContent([.. Broken("Scenes/SampleScene.json", "\"maxStartCountLevel\": 14", "\"maxStartCountLevel\": 20").Select(f => (f.Key, f.Value))]);
         var output = new StringWriter();
         var error = new StringWriter();
 
