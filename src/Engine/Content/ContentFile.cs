@@ -78,7 +78,7 @@ internal sealed class ContentFile : IDisposable
 
             if (Array.IndexOf(allowed, property.Name) < 0)
             {
-                throw Fail(Member(path, property.Name), $"unknown key '{property.Name}' ({what} has {string.Join(", ", allowed)})");
+                throw Fail(Member(path, property.Name), $"unknown key '{Quote.Cut(property.Name)}' ({what} has {string.Join(", ", allowed)})");
             }
 
             if (!seen.Add(property.Name))
@@ -90,6 +90,7 @@ internal sealed class ContentFile : IDisposable
 
     public static string Member(string path, string name)
     {
+        name = Quote.Cut(name);
         foreach (var c in name)
         {
             if (!char.IsAsciiLetterOrDigit(c) && c != '_')
@@ -108,10 +109,8 @@ internal sealed class ContentFile : IDisposable
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => "a list",
         JsonValueKind.Null => "null",
-        _ => Shorten(json.GetRawText()),
+        _ => Quote.Cut(json.GetRawText()),
     };
-
-    private static string Shorten(string text) => text.Length <= 60 ? text : text[..57] + "...";
 
     public void Dispose() => document.Dispose();
 }

@@ -28,6 +28,9 @@ public sealed class ContentLibrary
     public const string ScenesFolder = "Scenes";
     private const string JsonExtension = ".json";
 
+    /// <summary>How many files deep loading may go: templates nesting templates, assets naming assets.</summary>
+    public const int MaxNesting = 64;
+
     private readonly ContentPaths paths;
     private readonly Lock gate = new();
     private readonly Dictionary<string, Type> types = new(StringComparer.Ordinal);
@@ -39,6 +42,7 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, SceneObject> scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, Type), ISharedAsset[]> folders = [];
     private readonly List<string> building = [];
+    private readonly List<string> nesting = [];
     private readonly List<Action> undo = [];
     private Dictionary<string, ContentFile>? prefetched;
     private string[]? sceneList;
@@ -180,10 +184,10 @@ public sealed class ContentLibrary
     internal static bool IsDataAssetType(Type type) => IsDataType(type);
 
     internal object AssetForField(Type type, string name, ContentFile from, string path) =>
-        LoadAsset(type, name, from, path) ?? throw from.Fail(path, $"dangling reference: no {type.Name} asset '{name}'");
+        LoadAsset(type, name, from, path) ?? throw from.Fail(path, $"dangling reference: no {type.Name} asset '{Quote.Cut(name)}'");
 
     internal SceneObject TemplateForField(string name, ContentFile from, string path) =>
-        TemplateNamed(name, from, path) ?? throw from.Fail(path, $"dangling reference: no template '{name}'");
+        TemplateNamed(name, from, path) ?? throw from.Fail(path, $"dangling reference: no template '{Quote.Cut(name)}'");
 
     /// <summary>A finished template to copy into another; one still being built means a cycle.</summary>
     internal SceneObject TemplateForNesting(string name, ContentFile from, string path)
@@ -191,7 +195,7 @@ public sealed class ContentLibrary
         var index = building.IndexOf(name);
         if (index >= 0)
         {
-            throw from.Fail(path, $"nesting cycle: {string.Join(" -> ", building.Skip(index).Append(name))}");
+            throw from.Fail(path, $"nesting cycle: {string.Join(" -> ", building.Skip(index).Append(name).Select(Quote.Cut))}");
         }
 
         return TemplateForField(name, from, path);
@@ -316,6 +320,7 @@ public sealed class ContentLibrary
 
                     undo.Clear();
                     building.Clear();
+                    nesting.Clear();
                 }
 
                 throw;
@@ -413,21 +418,22 @@ public sealed class ContentLibrary
                 return null;
             }
 
-            asset = BuildData(name, fullPath);
+            asset = BuildData(name, fullPath, from, path);
         }
 
         if (!expected.IsInstanceOfType(asset))
         {
             throw from is null
                 ? new ContentException($"{paths.Display(fullPath)}: $.type: expected a {expected.Name}, got \"{asset.GetType().Name}\"")
-                : from.Fail(path, $"expected a {expected.Name} asset, '{name}' is a {asset.GetType().Name}");
+                : from.Fail(path, $"expected a {expected.Name} asset, '{Quote.Cut(name)}' is a {asset.GetType().Name}");
         }
 
         return asset;
     }
 
-    private ISharedAsset BuildData(string name, string fullPath)
+    private ISharedAsset BuildData(string name, string fullPath, ContentFile? from, string path)
     {
+        Enter(name, from, path);
         using var file = ReadFile(fullPath);
         file.CheckKeys(file.Root, "$", "a data asset", "type", "fields");
         if (!file.Root.TryGetProperty("type", out var typeName))
@@ -453,6 +459,7 @@ public sealed class ContentLibrary
             new ValueBinder(this, file, null).BindFields(asset, fields, "$.fields");
         }
 
+        nesting.RemoveAt(nesting.Count - 1);
         return asset;
     }
 
@@ -511,6 +518,7 @@ public sealed class ContentLibrary
             return null;
         }
 
+        Enter(name, from, path);
         using var file = ReadFile(fullPath);
         var scope = new ReferenceScope(false);
         var builder = new TemplateBuilder(this, file, scope);
@@ -523,7 +531,27 @@ public sealed class ContentLibrary
         });
         builder.BindFields();
         building.RemoveAt(building.Count - 1);
+        nesting.RemoveAt(nesting.Count - 1);
         return root;
+    }
+
+    /// <summary>
+    /// Notes that <paramref name="name"/> starts loading inside the files loading now; a chain
+    /// deeper than <see cref="MaxNesting"/> fails naming it, before the stack runs out.
+    /// </summary>
+    private void Enter(string name, ContentFile? from, string path)
+    {
+        if (nesting.Count >= MaxNesting)
+        {
+            var chain = nesting.Append(name).Select(Quote.Cut).ToList();
+            var shown = chain.Count <= 8
+                ? string.Join(" -> ", chain)
+                : $"{string.Join(" -> ", chain.Take(3))} -> ({chain.Count - 6} more) -> {string.Join(" -> ", chain.TakeLast(3))}";
+            var message = $"files nest more than {MaxNesting} deep: {shown}";
+            throw from is null ? new ContentException(message) : from.Fail(path, message);
+        }
+
+        nesting.Add(name);
     }
 
     private SceneObject? SceneNamed(string name)

@@ -40,10 +40,10 @@ internal sealed class ContentPaths
         fullPath = Path.GetFullPath(Path.Combine(root, relative + extension));
         if (!IsInside(fullPath, root))
         {
-            return $"'{name}' leaves the content folder";
+            return $"'{Quote.Cut(name)}' leaves the content folder";
         }
 
-        return LinksOut(relative + extension) ? $"'{name}' links outside the content folder" : null;
+        return LinksOut(relative + extension) ? $"'{Quote.Cut(name)}' links outside the content folder" : null;
     }
 
     private static string? CheckName(string name)
@@ -55,19 +55,19 @@ internal sealed class ContentPaths
 
         if (Path.IsPathRooted(name) || name.Contains('\\') || name.Contains(':') || name.Contains('\0'))
         {
-            return $"'{name}' leaves the content folder";
+            return $"'{Quote.Cut(name)}' leaves the content folder";
         }
 
         foreach (var part in name.Split('/'))
         {
             if (part is ".." or ".")
             {
-                return $"'{name}' leaves the content folder";
+                return $"'{Quote.Cut(name)}' leaves the content folder";
             }
 
             if (part.Length == 0)
             {
-                return $"'{name}' is not an asset name (empty folder name)";
+                return $"'{Quote.Cut(name)}' is not an asset name (empty folder name)";
             }
         }
 

@@ -32,7 +32,7 @@ internal sealed class ReferenceScope(bool isScene)
 
                 if (next is not null)
                 {
-                    return $"'{path}' is ambiguous: '{found.Name}' has two children named '{part}'";
+                    return $"'{Quote.Cut(path)}' is ambiguous: '{Quote.Cut(found.Name)}' has two children named '{Quote.Cut(part)}'";
                 }
 
                 next = child.SceneObject;
@@ -40,7 +40,7 @@ internal sealed class ReferenceScope(bool isScene)
 
             if (next is null)
             {
-                return $"dangling reference: nothing at '{path}' in this {(isScene ? "scene" : "template")}";
+                return $"dangling reference: nothing at '{Quote.Cut(path)}' in this {(isScene ? "scene" : "template")}";
             }
 
             found = next;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Stickmob.Engine.Scene;
 
@@ -10,12 +11,19 @@ namespace Stickmob.Engine.Content;
 /// </summary>
 internal sealed class TemplateBuilder
 {
+    /// <summary>The most objects one template or scene may hold, its nested copies included.</summary>
+    public const int MaxObjects = 100_000;
+
+    /// <summary>How deep an object may hang in one template or scene, its nested copies included.</summary>
+    public const int MaxDepth = 256;
+
     private static readonly string[] ObjectKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale", "template", "overrides", "components", "children"];
 
     private readonly ContentLibrary library;
     private readonly ContentFile file;
     private readonly ValueBinder binder;
     private readonly List<(Component Target, JsonElement Fields, string Path)> fields = [];
+    private int objects;
 
     public TemplateBuilder(ContentLibrary library, ContentFile file, ReferenceScope scope)
     {
@@ -29,7 +37,12 @@ internal sealed class TemplateBuilder
     public SceneObject Create(JsonElement json, string path, Transform? parent, Action<SceneObject>? made = null)
     {
         file.CheckKeys(json, path, "an object", ObjectKeys);
-        var obj = NewObject(json, path);
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+        {
+            throw file.Fail(path, "nested too deeply to load");
+        }
+
+        var obj = NewObject(json, path, Depth(parent));
         made?.Invoke(obj);
         obj.Transform.SetParent(parent, false);
         SetHeader(obj, json, path);
@@ -69,10 +82,11 @@ internal sealed class TemplateBuilder
         }
     }
 
-    private SceneObject NewObject(JsonElement json, string path)
+    private SceneObject NewObject(JsonElement json, string path, int depth)
     {
         if (!json.TryGetProperty("template", out var template))
         {
+            Count(1, depth + 1, path);
             return SceneObject.CreateTemplate("Object");
         }
 
@@ -82,7 +96,57 @@ internal sealed class TemplateBuilder
             throw file.Expected(templatePath, "a template name", template);
         }
 
-        return TemplateCopier.Copy(library.TemplateForNesting(template.GetString()!, file, templatePath));
+        var nested = library.TemplateForNesting(template.GetString()!, file, templatePath);
+        var (count, height) = Measure(nested);
+        Count(count, depth + height, templatePath);
+        return TemplateCopier.Copy(nested);
+    }
+
+    // Nested copies multiply: a few files nesting each other twice over would make millions of objects.
+    private void Count(int more, int depth, string path)
+    {
+        objects += more;
+        if (objects > MaxObjects)
+        {
+            throw file.Fail(path, $"with its nested templates, this file would hold more than {MaxObjects:N0} objects");
+        }
+
+        if (depth > MaxDepth)
+        {
+            throw file.Fail(path, $"with its nested templates, objects would hang more than {MaxDepth} deep");
+        }
+    }
+
+    private static int Depth(Transform? parent)
+    {
+        var depth = 0;
+        for (var t = parent; t is not null; t = t.Parent)
+        {
+            depth++;
+        }
+
+        return depth;
+    }
+
+    /// <summary>How many objects a tree holds and how many levels it has.</summary>
+    private static (int Count, int Height) Measure(SceneObject root)
+    {
+        var count = 0;
+        var height = 0;
+        var open = new Stack<(Transform Node, int Level)>();
+        open.Push((root.Transform, 1));
+        while (open.Count > 0)
+        {
+            var (node, level) = open.Pop();
+            count++;
+            height = Math.Max(height, level);
+            foreach (var child in node.Children)
+            {
+                open.Push((child, level + 1));
+            }
+        }
+
+        return (count, height);
     }
 
     private void SetHeader(SceneObject obj, JsonElement json, string path)
@@ -171,7 +235,7 @@ internal sealed class TemplateBuilder
 
             var type = ComponentType(entry, entryPath);
             var component = target.Components.FirstOrDefault(type.IsInstanceOfType)
-                ?? throw file.Fail(ContentFile.Member(entryPath, "type"), $"'{target.Name}' has no {type.Name} to override");
+                ?? throw file.Fail(ContentFile.Member(entryPath, "type"), $"'{Quote.Cut(target.Name)}' has no {type.Name} to override");
             if (!entry.TryGetProperty("fields", out var json))
             {
                 throw file.Fail(entryPath, "an override needs \"fields\"");

@@ -29,7 +29,7 @@ internal sealed class ValueBinder(ContentLibrary library, ContentFile file, Refe
         foreach (var property in fields.EnumerateObject())
         {
             var fieldPath = ContentFile.Member(path, property.Name);
-            var field = AuthoredFields.Find(type, property.Name) ?? throw file.Fail(fieldPath, $"unknown field: {type.Name} has no authored field '{property.Name}'");
+            var field = AuthoredFields.Find(type, property.Name) ?? throw file.Fail(fieldPath, $"unknown field: {type.Name} has no authored field '{Quote.Cut(property.Name)}'");
             if (!seen.Add(property.Name))
             {
                 throw file.Fail(fieldPath, "given twice");
@@ -140,14 +140,19 @@ internal sealed class ValueBinder(ContentLibrary library, ContentFile file, Refe
 
     private object ReadNumber(Type type, JsonElement json, string path)
     {
-        var integral = type != typeof(float) && type != typeof(double) && type != typeof(decimal);
+        if (type == typeof(float) || type == typeof(double))
+        {
+            return ReadFinite(type, json, path);
+        }
+
+        var integral = type != typeof(decimal);
         if (json.ValueKind == JsonValueKind.Number)
         {
             try
             {
                 if (!integral)
                 {
-                    return Convert.ChangeType(json.GetDouble(), type, CultureInfo.InvariantCulture);
+                    return json.GetDecimal();
                 }
 
                 if (json.TryGetInt64(out var whole))
@@ -159,14 +164,42 @@ internal sealed class ValueBinder(ContentLibrary library, ContentFile file, Refe
                 {
                     return Convert.ChangeType(big, type, CultureInfo.InvariantCulture);
                 }
+
+                // Written with an exponent ("2e2") or beyond 64 bits.
+                if (json.TryGetDouble(out var written) && Math.Floor(written) == written)
+                {
+                    return Convert.ChangeType(written, type, CultureInfo.InvariantCulture);
+                }
             }
-            catch (OverflowException)
+            catch (Exception e) when (e is OverflowException or FormatException)
             {
+                throw file.Expected(path, integral ? $"an integer from {Limit(type, "MinValue")} to {Limit(type, "MaxValue")}" : "a number within the range of decimal", json);
             }
         }
 
         throw file.Expected(path, integral ? "an integer" : "a number", json);
     }
+
+    /// <summary>A float or double that is finite once stored: 1e400 would load as infinity.</summary>
+    private object ReadFinite(Type type, JsonElement json, string path)
+    {
+        if (json.ValueKind != JsonValueKind.Number)
+        {
+            throw file.Expected(path, "a number", json);
+        }
+
+        var value = json.GetDouble();
+        if (type == typeof(float))
+        {
+            var single = (float)value;
+            return float.IsFinite(single) ? single : throw file.Expected(path, "a finite number within the range of float", json);
+        }
+
+        return double.IsFinite(value) ? value : throw file.Expected(path, "a finite number within the range of double", json);
+    }
+
+    private static string Limit(Type type, string name) =>
+        Convert.ToString(type.GetField(name)!.GetValue(null), CultureInfo.InvariantCulture)!;
 
     private object ReadVector(Type type, JsonElement json, string path)
     {
@@ -174,7 +207,7 @@ internal sealed class ValueBinder(ContentLibrary library, ContentFile file, Refe
             : type == typeof(Vector4) ? (4, "[x, y, z, w]")
             : type == typeof(Quaternion) ? (3, "Euler angles [x, y, z]")
             : (3, "[x, y, z]");
-        var n = ReadNumbers(json, count, count) ?? throw file.Expected(path, what, json);
+        var n = ReadNumbers(json, count, count, path) ?? throw file.Expected(path, what, json);
         return type == typeof(Vector2) ? new Vector2(n[0], n[1])
             : type == typeof(Vector4) ? new Vector4(n[0], n[1], n[2], n[3])
             : type == typeof(Quaternion) ? EulerMath.FromEuler(new Vector3(n[0], n[1], n[2]))
@@ -183,7 +216,7 @@ internal sealed class ValueBinder(ContentLibrary library, ContentFile file, Refe
 
     private Color ReadColor(JsonElement json, string path)
     {
-        if (ReadNumbers(json, 3, 4) is { } n)
+        if (ReadNumbers(json, 3, 4, path) is { } n)
         {
             return new Color(n[0], n[1], n[2], n.Length == 4 ? n[3] : 1f);
         }
@@ -225,7 +258,8 @@ internal sealed class ValueBinder(ContentLibrary library, ContentFile file, Refe
         return json.ValueKind == JsonValueKind.Array ? new LayerMask(mask) : throw file.Expected(path, "a list of layer names", json);
     }
 
-    private static float[]? ReadNumbers(JsonElement json, int min, int max)
+    /// <summary>A list of <paramref name="min"/> to <paramref name="max"/> numbers, or none if it is not one; a number that is no finite float fails at its place.</summary>
+    private float[]? ReadNumbers(JsonElement json, int min, int max, string path)
     {
         if (json.ValueKind != JsonValueKind.Array || json.GetArrayLength() < min || json.GetArrayLength() > max)
         {
@@ -241,7 +275,8 @@ internal sealed class ValueBinder(ContentLibrary library, ContentFile file, Refe
                 return null;
             }
 
-            numbers[i++] = item.GetSingle();
+            numbers[i] = (float)ReadFinite(typeof(float), item, ContentFile.Item(path, i));
+            i++;
         }
 
         return numbers;
@@ -312,7 +347,7 @@ internal sealed class ValueBinder(ContentLibrary library, ContentFile file, Refe
         if (named is not null)
         {
             return target.Components.FirstOrDefault(named.IsInstanceOfType)
-                ?? throw file.Fail(ContentFile.Member(path, "type"), $"'{target.Name}' has no {named.Name}");
+                ?? throw file.Fail(ContentFile.Member(path, "type"), $"'{Quote.Cut(target.Name)}' has no {named.Name}");
         }
 
         if (type == typeof(Transform))
@@ -328,7 +363,7 @@ internal sealed class ValueBinder(ContentLibrary library, ContentFile file, Refe
             }
         }
 
-        throw file.Fail(path, $"expected an object with a {type.Name}, '{target.Name}' has none");
+        throw file.Fail(path, $"expected an object with a {type.Name}, '{Quote.Cut(target.Name)}' has none");
     }
 
     private object? ReadAssetReference(Type type, JsonElement json, string path) => json.ValueKind switch

@@ -6,6 +6,9 @@ public sealed class ContentErrorTests
 {
     private const string Level = "Resources/Levels/Level 3.json";
 
+    /// <summary>A name of a megabyte: messages quote only its start.</summary>
+    private static readonly string Huge = new('n', 1_000_000);
+
     /// <summary>Files to write, what to load ("template:" or "asset:" and a name), and the exact message.</summary>
     public static TheoryData<string, string, string, string> Cases => new()
     {
@@ -152,6 +155,60 @@ public sealed class ContentErrorTests
             """{ "type": "DeckData", "fields": { "template": { "ref": "x" } } }""",
             "asset:Levels/Level 3",
             "content/Resources/Levels/Level 3.json: $.fields.template: a data asset has no objects to refer to; name a template with {\"template\": name}"
+        },
+        {
+            "float beyond infinity",
+            """{ "type": "DeckData", "fields": { "speed": 1e400 } }""",
+            "asset:Levels/Level 3",
+            "content/Resources/Levels/Level 3.json: $.fields.speed: expected a finite number within the range of float, got 1e400"
+        },
+        {
+            "float beyond the float range",
+            """{ "type": "DeckData", "fields": { "speed": -1e39 } }""",
+            "asset:Levels/Level 3",
+            "content/Resources/Levels/Level 3.json: $.fields.speed: expected a finite number within the range of float, got -1e39"
+        },
+        {
+            "vector element beyond infinity",
+            """{ "type": "DeckData", "fields": { "offset": [0, 1e400, 0] } }""",
+            "asset:Levels/Level 3",
+            "content/Resources/Levels/Level 3.json: $.fields.offset[1]: expected a finite number within the range of float, got 1e400"
+        },
+        {
+            "colour channel beyond infinity",
+            """{ "type": "DeckData", "fields": { "tint": [1, 1, 1, 1e999] } }""",
+            "asset:Levels/Level 3",
+            "content/Resources/Levels/Level 3.json: $.fields.tint[3]: expected a finite number within the range of float, got 1e999"
+        },
+        {
+            "integer beyond its type",
+            """{ "type": "DeckData", "fields": { "deckCount": 1e20 } }""",
+            "asset:Levels/Level 3",
+            "content/Resources/Levels/Level 3.json: $.fields.deckCount: expected an integer from -2147483648 to 2147483647, got 1e20"
+        },
+        {
+            "list integer beyond its type",
+            """{ "type": "DeckData", "fields": { "numbers": [1, 4294967296] } }""",
+            "asset:Levels/Level 3",
+            "content/Resources/Levels/Level 3.json: $.fields.numbers[1]: expected an integer from -2147483648 to 2147483647, got 4294967296"
+        },
+        {
+            "huge asset name",
+            $$"""{ "type": "DeckData", "fields": { "next": "{{Huge}}" } }""",
+            "asset:Levels/Level 3",
+            $"content/Resources/Levels/Level 3.json: $.fields.next: dangling reference: no DeckData asset '{Huge[..77]}... (1,000,000 characters)'"
+        },
+        {
+            "huge field name",
+            $$"""{ "type": "DeckData", "fields": { "{{Huge}}": 1 } }""",
+            "asset:Levels/Level 3",
+            $"content/Resources/Levels/Level 3.json: $.fields['{Huge[..77]}... (1,000,000 characters)']: unknown field: DeckData has no authored field '{Huge[..77]}... (1,000,000 characters)'"
+        },
+        {
+            "huge template name that leaves the content folder",
+            $$"""{ "children": [{ "template": "../{{Huge}}" }] }""",
+            "template:Levels/Level 3",
+            $"content/Resources/Levels/Level 3.json: $.children[0].template: '../{Huge[..74]}... (1,000,003 characters)' leaves the content folder"
         },
         {
             "unknown layer",
