@@ -16,6 +16,7 @@ internal sealed class PreferenceWriter
     private Dictionary<string, PreferenceValue> writing = new(StringComparer.Ordinal);
     private Thread? thread;
     private bool hasPending;
+    private bool busy;
     private bool stopping;
     private long handed;
     private long settled;
@@ -88,15 +89,15 @@ internal sealed class PreferenceWriter
     }
 
     /// <summary>
-    /// Waits until every hand-over so far has been tried at least once; true if the last try landed,
-    /// false if it failed or <paramref name="timeout"/> passed first.
+    /// Waits until every hand-over so far has been tried at least once and no retry is under way;
+    /// true if the last try landed, false if it failed or <paramref name="timeout"/> passed first.
     /// </summary>
     public bool Wait(TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
         lock (gate)
         {
-            while (settled < handed)
+            while (settled < handed || busy)
             {
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || !Monitor.Wait(gate, left))
@@ -156,12 +157,14 @@ internal sealed class PreferenceWriter
                 }
 
                 generation = handed;
+                busy = true;
             }
 
             var problem = Write();
             lock (gate)
             {
                 attempts++;
+                busy = false;
                 failure = problem;
                 settled = Math.Max(settled, generation);
                 Monitor.PulseAll(gate);

@@ -150,7 +150,7 @@ public sealed class DiskFaultTests : IDisposable
         }
 
         Assert.Equal(money, OnDisk(data));
-        runtime.Step(1f / 60f);
+        Assert.True(runtime.Preferences.WaitForWrites());
         Assert.Contains("saved", Assert.Single(sink.Messages(LogLevel.Info)), StringComparison.Ordinal);
         Assert.False(runtime.Preferences.HasUnflushedChanges);
         runtime.Preferences.Dispose();
