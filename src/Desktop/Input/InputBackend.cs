@@ -5,23 +5,31 @@ namespace Stickmob.Desktop.Input;
 
 /// <summary>
 /// Feeds the window's mouse, touch and keyboard into the game's input before each frame. The
-/// left mouse button is the pointer; a first finger on a touch screen is the pointer too.
+/// left mouse button is the pointer; a first finger on a touch screen is the pointer too. A
+/// click pressed and released between two frames still reaches the game as a press.
 /// </summary>
 internal static class InputBackend
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+    private static readonly PointerFeed Pointer = new();
+    private static readonly Lazy<PressCounter?> Presses = new(PressCounter.Open);
 
     public static void Feed(InputState input)
     {
         var touching = Raylib.GetTouchPointCount() > 0;
         var position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        input.SetPointer(position, touching || Raylib.IsMouseButtonDown(MouseButton.Left));
+        var presses = Presses.Value?.TakePresses() ?? 0;
+        Pointer.Feed(input, position, touching || Raylib.IsMouseButtonDown(MouseButton.Left), OverWindow(position) ? presses : 0);
         input.SetTouch(touching ? position : null);
         foreach (var (key, raylib) in Keys)
         {
             input.SetKey(key, Raylib.IsKeyDown(raylib));
         }
     }
+
+    // The system counts presses anywhere on the screen; only those on the game's window are clicks.
+    private static bool OverWindow(System.Numerics.Vector2 position) =>
+        Raylib.IsWindowFocused() && position.X >= 0 && position.Y >= 0 && position.X < Raylib.GetScreenWidth() && position.Y < Raylib.GetScreenHeight();
 
     private static (Key, KeyboardKey)[] BuildKeys()
     {
