@@ -82,9 +82,10 @@ public static class DesktopCommandLine
             },
         };
 
+        var autoplay = SimulateCommand.AutoplayOption();
         var root = new RootCommand("Stickmob: lead your crowd of stickmen against the enemy's.")
         {
-            seed, dataDir, size, fullscreen, screenshot, at, frames, level, showcase, age,
+            seed, dataDir, size, fullscreen, screenshot, at, frames, level, showcase, age, autoplay,
         };
         root.Validators.Add(r =>
         {
@@ -115,6 +116,7 @@ public static class DesktopCommandLine
             Level = r.GetValue(level),
             Showcase = r.GetValue(showcase),
             Age = r.GetValue(age) ?? AgeTypes.Cave,
+            Autoplay = r.GetValue(autoplay),
         }));
 
         var members = NumberOptions.Whole("--members", "Stickmen to draw (default 4000)", "N", 1, 100_000);
@@ -136,6 +138,7 @@ public static class DesktopCommandLine
         root.Add(benchCommand);
         root.Add(WriteSchemasCommand.Build());
         root.Add(CheckContentCommand.Build());
+        root.Add(SimulateCommand.Build());
         return root;
     }
 

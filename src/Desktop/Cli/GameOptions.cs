@@ -33,4 +33,7 @@ public sealed record GameOptions
 
     /// <summary>The age the showcase dresses its stickmen in.</summary>
     public AgeTypes Age { get; init; }
+
+    /// <summary>Lets the autoplay player play, with this policy, instead of the mouse; null for a person.</summary>
+    public Stickmob.Game.Autoplay.AutoplayPolicy? Autoplay { get; init; }
 }

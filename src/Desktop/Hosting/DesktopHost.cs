@@ -9,6 +9,7 @@ using Stickmob.Engine.Diagnostics;
 using Stickmob.Engine.Hosting;
 using Stickmob.Engine.Rendering;
 using Stickmob.Engine.Storage;
+using Stickmob.Game.Autoplay;
 using Tarnwick.Core;
 using Tarnwick.Core.Loading;
 
@@ -113,11 +114,13 @@ internal static class DesktopHost
         });
 
         var frames = 0;
+        var autoplayer = options.Autoplay is { } policy ? new AutoPlayer(runtime, CardPolicy.For(policy, options.Seed ?? Environment.TickCount)) : null;
         while (!window.CloseRequested && !GameExit.Requested)
         {
             window.HandleKeys();
             var delta = window.FrameDelta();
             InputBackend.Feed(runtime.Input);
+            autoplayer?.Act();
             runtime.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
             runtime.Step(delta);
