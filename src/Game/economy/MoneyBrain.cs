@@ -33,7 +33,9 @@ public sealed class MoneyBrain : Singleton<MoneyBrain>
 
     private Tween _tweener;
 
-    private Action<float>? showEarnings;
+    private readonly Action<float> showEarnings;
+
+    public MoneyBrain() => showEarnings = ShowEarnings;
 
     /// <summary>Whole coins only, truncated toward zero: 12.45 shows as 12, -0.5 as 0.</summary>
     public static string MoneyText(float value) => ((int)value).ToString(CultureInfo.InvariantCulture);
@@ -52,7 +54,6 @@ public sealed class MoneyBrain : Singleton<MoneyBrain>
     protected override void OnCreated()
     {
         SetMoney(Runtime.Preferences.GetFloat(KEY_MONEY, 0f));
-        showEarnings = ShowEarnings;
         GamePlayState.Instance.Gameplay_OnEntered += DisableUI;
         MainMenuState.Instance.MainMenu_OnEntered += EnableUI;
         LevelSuccessState.Instance.LevelSuccess_OnEntered += OnWinGame;
@@ -90,7 +91,7 @@ public sealed class MoneyBrain : Singleton<MoneyBrain>
     private void OnWinGame()
     {
         Board.SceneObject.SetActive(true);
-        _tweener = Tween.Float(0f, totalEarnInLevel, CountUpSeconds, showEarnings!).SetEase(Ease.OutSine);
+        _tweener = Tween.Float(0f, totalEarnInLevel, CountUpSeconds, showEarnings).SetEase(Ease.OutSine);
     }
 
     private void OnWinExit()

@@ -55,11 +55,18 @@ public sealed class ScoreBoard : Component
 
     private double stepDeadline;
 
-    private WaitUntil? stepWait;
+    private readonly WaitUntil stepWait;
 
-    private Action<Vector3>? moveContent;
+    private readonly Action<Vector3> moveContent;
 
-    private Action? swapWithTarget;
+    private readonly Action swapWithTarget;
+
+    public ScoreBoard()
+    {
+        stepWait = new WaitUntil(() => Runtime.Clock.TimeAsDouble >= stepDeadline);
+        moveContent = MoveContent;
+        swapWithTarget = SwapWithTarget;
+    }
 
     public void Reset()
     {
@@ -100,9 +107,6 @@ public sealed class ScoreBoard : Component
 
     protected override void OnCreated()
     {
-        moveContent = MoveContent;
-        swapWithTarget = SwapWithTarget;
-        stepWait = new WaitUntil(() => Runtime.Clock.TimeAsDouble >= stepDeadline);
         playerItemLocalPos = Player.Transform.LocalPosition;
         var prefs = Runtime.Preferences;
         if (!prefs.HasKey(KEY_PLAYERRANK))
@@ -168,7 +172,7 @@ public sealed class ScoreBoard : Component
             // 15 places and 29 places both scroll for maxTime.
             stepDeadline = scrollStart + ((i + 1) * (double)timePerMove);
             var duration = (float)Math.Max(0d, stepDeadline - Runtime.Clock.TimeAsDouble);
-            _seq.Append(Tween.Vector(start, stepEnd, duration, moveContent!).OnComplete(swapWithTarget!));
+            _seq.Append(Tween.Vector(start, stepEnd, duration, moveContent).OnComplete(swapWithTarget));
             yield return stepWait;
         }
 
