@@ -9,6 +9,7 @@ using Stickmob.Engine.Diagnostics;
 using Stickmob.Engine.Hosting;
 using Stickmob.Engine.Rendering;
 using Stickmob.Engine.Storage;
+using Stickmob.Game.Analytics;
 using Stickmob.Game.Autoplay;
 using Tarnwick.Core;
 using Tarnwick.Core.Loading;
@@ -35,8 +36,15 @@ internal static class DesktopHost
             return DesktopCommandLine.BadArguments;
         }
 
+        using var signals = new ExitSignals();
         var runtime = new Runtime(options.Seed);
         using var preferences = OpenPreferences(options.DataDir, runtime.Log);
+        if (preferences.FilePath is { } saves)
+        {
+            // The reports go beside the saves: the same folder the player or a tester already knows.
+            GameAnalytics.Sink = new JsonLinesAnalytics(Path.GetDirectoryName(saves)!, runtime.Log);
+        }
+
         // A run started at a chosen level tries content out: its progress must not replace the player's.
         runtime.Preferences = options.Level is null ? preferences : new PreferenceStore();
         if (!BuildScene(runtime, options))
@@ -49,10 +57,11 @@ internal static class DesktopHost
         using var window = GameWindow.Open(size, fullscreen);
         try
         {
-            return Loop(runtime, window, options);
+            return Loop(runtime, window, options, signals);
         }
         finally
         {
+            GameBoot.Shutdown(runtime);
             WindowPreferences.Save(preferences, window.WindowedSize, window.Fullscreen);
         }
     }
@@ -93,7 +102,7 @@ internal static class DesktopHost
         }
     }
 
-    private static int Loop(Runtime runtime, GameWindow window, GameOptions options)
+    private static int Loop(Runtime runtime, GameWindow window, GameOptions options, ExitSignals signals)
     {
         using var font = new UiFont(Path.Combine(ContentFolder, "Fonts", UiFont.FileName));
         if (!font.Loaded)
@@ -115,7 +124,7 @@ internal static class DesktopHost
 
         var frames = 0;
         var autoplayer = options.Autoplay is { } policy ? new AutoPlayer(runtime, CardPolicy.For(policy, options.Seed ?? Environment.TickCount)) : null;
-        while (!window.CloseRequested && !GameExit.Requested)
+        while (!window.CloseRequested && !GameExit.Requested && !signals.Requested)
         {
             window.HandleKeys();
             var delta = window.FrameDelta();

@@ -22,6 +22,16 @@ internal static class DesktopProcess
 
     public static (int Code, string Output, string Error) Run(IEnumerable<string> args, bool withoutDisplay = false)
     {
+        using var process = Start(args, withoutDisplay);
+        var output = process.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var error = process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        WaitForExit(process, args);
+        return (process.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>Starts the game and returns at once; the caller reads its output and waits for it.</summary>
+    public static Process Start(IEnumerable<string> args, bool withoutDisplay = false)
+    {
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -40,15 +50,15 @@ internal static class DesktopProcess
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
 
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
-        var error = process.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        return Process.Start(start)!;
+    }
+
+    public static void WaitForExit(Process process, IEnumerable<string> args)
+    {
         if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"the game did not exit within two minutes (args: {string.Join(' ', args)})");
         }
-
-        return (process.ExitCode, output.Result, error.Result);
     }
 }

@@ -113,5 +113,40 @@ public sealed class WindowTests : IDisposable
         return seen.Count;
     }
 
+    [Fact]
+    public async Task Ctrl_c_in_the_terminal_ends_the_run_the_orderly_way_with_progress_saved()
+    {
+        DesktopProcess.SkipWithoutDisplay();
+        if (OperatingSystem.IsWindows())
+        {
+            Assert.Skip("sends the terminal's interrupt signal, which Windows has no command for");
+        }
+
+        var data = Path.Combine(folder, "data");
+        string[] args = ["--size", "1024x600", "--data-dir", data];
+        using var game = DesktopProcess.Start(args);
+        var output = game.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var error = game.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        // The first report is written once the gameplay scene has booted.
+        var reports = Path.Combine(data, "analytics.jsonl");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!File.Exists(reports) && !game.HasExited && watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            await Task.Delay(50, TestContext.Current.CancellationToken);
+        }
+
+        using (var interrupt = System.Diagnostics.Process.Start("kill", ["-INT", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            interrupt.WaitForExit();
+        }
+
+        DesktopProcess.WaitForExit(game, args);
+        await output;
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {await error}");
+        var saved = File.ReadAllText(Path.Combine(data, "preferences.json"));
+        Assert.Contains("\"window.width\": 1024", saved, StringComparison.Ordinal);
+        Assert.Contains("first_level_started", File.ReadAllText(reports), StringComparison.Ordinal);
+    }
+
     public void Dispose() => Directory.Delete(folder, recursive: true);
 }

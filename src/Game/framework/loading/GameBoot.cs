@@ -94,6 +94,23 @@ public static class GameBoot
         runtime.Preferences.SetInt(PrefsBrain.KEY_LEVELNUM, number);
     }
 
+    /// <summary>
+    /// Ends a run the orderly way, whether the window closes, Ctrl+C is pressed or a quit button
+    /// is clicked: every loaded scene is destroyed, so each component's destroy hook runs (the
+    /// money brain saves the balance), and the store is asked to save. The host then disposes
+    /// the store, which waits for that write.
+    /// </summary>
+    public static void Shutdown(Runtime runtime)
+    {
+        runtime.MakeCurrent();
+        foreach (var scene in runtime.LoadedScenes.ToArray())
+        {
+            runtime.UnloadScene(scene);
+        }
+
+        runtime.Preferences.Flush();
+    }
+
     private static void Attach(Runtime runtime, ContentLibrary content)
     {
         runtime.MakeCurrent();
