@@ -27,7 +27,7 @@ public sealed class BossCardSelector : Component
     internal CardSpawnPoints? cardSpawnPoints;
 
     [Authored]
-    internal Component? levelController;
+    internal LevelController? levelController;
 
     [NotCopied]
     public List<Card> spawnedCards = [];
@@ -170,7 +170,9 @@ public sealed class BossCardSelector : Component
             left.Transform.ScaleTo(Vector3.Zero, GrowSeconds).SetEase(Ease.InBounce);
         }
 
-        Tween.Sequence().AppendInterval(FightDelay).SetTarget(this).OnComplete(() => (levelController as ICardsEnded)?.OnCardsEnded());
+        var controller = levelController
+            ?? throw new InvalidOperationException($"[BossCardSelector] '{Name}' has no level controller to start the boss fight");
+        Tween.Sequence().AppendInterval(FightDelay).SetTarget(this).OnComplete(controller.OnCardsEnded);
         DisableCardSelector();
     }
 

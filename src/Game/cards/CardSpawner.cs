@@ -32,7 +32,7 @@ public sealed class CardSpawner : Component
     internal CardSpawnPoints? cardSpawnPoints;
 
     [Authored]
-    internal Component? levelController;
+    internal LevelController? levelController;
 
     [Authored]
     internal float delayForSpawnToDeck;
@@ -223,7 +223,8 @@ public sealed class CardSpawner : Component
         isReady = true;
     }
 
-    private void CardsEnded() => (levelController as ICardsEnded)?.OnCardsEnded();
+    private void CardsEnded() => (levelController
+        ?? throw new InvalidOperationException($"[CardSpawner] '{Name}' has no level controller to tell that the cards ran out")).OnCardsEnded();
 
     private static PoolBrain Pool => PoolBrain.Require(nameof(CardSpawner));
 }

@@ -15,7 +15,7 @@ using Tarnwick.Core.States;
 /// wave's cards are used up, and when a fight ends fails the level, moves the crowd and the
 /// camera on to the next wave, or wins it with the finish sequence. Drives the progress bar.
 /// </summary>
-public sealed class LevelController : Component, ICardsEnded
+public sealed class LevelController : Component
 {
     private const float WaveChangeSeconds = 2f;
     private const float TurnSeconds = 0.2f;

@@ -75,7 +75,7 @@ public sealed class BossCardSelectorTests
 
     private static (CardFixture Fixture, TextLabel Prompt) Opened(List<TargetCard> offered, int maxSelectable = 3, int player = 1)
     {
-        var f = new CardFixture(bossCards: offered, maxSelectable: maxSelectable);
+        var f = new CardFixture(bossCards: offered, maxSelectable: maxSelectable, withController: true);
         var holder = new SceneObject("BossPrompt");
         holder.SetActive(false);
         var prompt = new SceneObject("Text");
@@ -83,6 +83,8 @@ public sealed class BossCardSelectorTests
         f.Game.Screens.bossSelectTextParent = holder;
         f.Game.Screens.bossSelectText = prompt.AddComponent<TextLabel>();
         f.Crowds.EnterGameplay();
+        // A boss wave has no turns: only the boss choice reads the player's clicks.
+        f.Turns.StopTurnBrain();
         f.SetCount(f.Player, player);
 
         f.BossSelector.EnableCardSelector();

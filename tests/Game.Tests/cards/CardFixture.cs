@@ -13,12 +13,16 @@ namespace Stickmob.Game.Tests.cards;
 /// <summary>
 /// The crowd fixture's level with a card wave: the game's own card template in the card pool,
 /// one of the game's boards between the crowds, a spawner, a card selector, a turn brain with
-/// its indicators, and the main camera behind the player looking at the board. The level
-/// controller's part is a probe that notes when the cards ran out.
+/// its indicators, and the main camera behind the player looking at the board. With a level
+/// controller the level runs as in the game: the controller deals the first deck when the level
+/// is ready, starts the turns with gameplay and the fight when the cards run out.
 /// </summary>
 internal sealed class CardFixture
 {
     public static readonly Vector3 BoardAt = new(0f, 0f, 5f);
+
+    // Nearer the camera than the wave's board, so the two never overlap on screen.
+    public static readonly Vector3 BossBoardAt = new(0f, 0f, 2f);
 
     public CardFixture(
         string board = "Prefabs/Boards/OneLayer",
@@ -30,7 +34,8 @@ internal sealed class CardFixture
         int seed = 1,
         Action<SceneObject>? level = null,
         List<TargetCard>? bossCards = null,
-        int maxSelectable = 3)
+        int maxSelectable = 3,
+        bool withController = false)
     {
         // A library of its own: the board template it hands out becomes part of this level.
         var content = GameContent.Library();
@@ -45,17 +50,27 @@ internal sealed class CardFixture
                 cardValues = table ?? [Row(Enum_CardTypes.Add, 100, 5)],
             });
             game.Levels[0].levelCardTypes = admitted ?? [.. Enum.GetValues<Enum_CardTypes>()];
-            Build(content, game.Levels[0].templateObject!, board, deckCount, fixedCards ?? [], playerFirst);
+            var template = game.Levels[0].templateObject!;
+            Build(content, template, board, deckCount, fixedCards ?? [], playerFirst);
+            if (withController)
+            {
+                BuildController(template);
+            }
+
             if (bossCards is not null)
             {
-                BuildBossChoice(content, game.Levels[0].templateObject!, bossCards, maxSelectable);
+                BuildBossChoice(content, template, bossCards, maxSelectable);
             }
 
             level?.Invoke(game.Levels[0].templateObject!);
         });
+        FightBrain.OnFightStart += () => CardsEnded.Add(Time);
     }
 
     public CrowdFixture Crowds { get; }
+
+    /// <summary>Game times at which a fight started: the level controller was told the cards ran out.</summary>
+    public List<float> CardsEnded { get; } = [];
 
     public GameFixture Game => Crowds.Game;
 
@@ -80,9 +95,6 @@ internal sealed class CardFixture
     public CardSpawnPoints BossBoard => Find<CardSpawnPoints>("BossBoard");
 
     public float Time => Game.Runtime.Clock.Time;
-
-    /// <summary>Game times at which the level controller was told the cards ran out.</summary>
-    public List<float> CardsEnded => Find<CardsEndedProbe>("LevelController").Calls;
 
     public static CardValues Row(Enum_CardTypes type, int percent, params int[] values) =>
         new() { cardType = type, spawnPercent = percent, usableValues = [.. values] };
@@ -136,10 +148,8 @@ internal sealed class CardFixture
         board.Transform.SetParent(level.Transform, false);
         board.Transform.LocalPosition = BoardAt;
 
-        var ended = Child(level, "LevelController", Vector3.Zero).AddComponent<CardsEndedProbe>();
         var spawner = Child(level, "Spawner", Vector3.Zero).AddComponent<CardSpawner>();
         spawner.cardSpawnPoints = board.GetComponent<CardSpawnPoints>();
-        spawner.levelController = ended;
         spawner.delayForSpawnToDeck = 0.1f;
         spawner.delayForSpawnFromDeck = 0.1f;
         spawner.deckCount = deckCount;
@@ -158,15 +168,33 @@ internal sealed class CardFixture
         turns.isPlayerTurn = playerFirst;
     }
 
+    // One card wave on this board, fought out at the board.
+    private static void BuildController(SceneObject level)
+    {
+        var player = level.Transform.Find("PlayerCrowd")!.SceneObject.GetComponent<CrowdManager>();
+        var enemy = level.Transform.Find("EnemyCrowd")!.SceneObject.GetComponent<CrowdManager>();
+        var fights = Child(level, "Fights", Vector3.Zero).AddComponent<FightBrain>();
+        fights.playerCrowd = player;
+        fights.enemyCrowd = enemy;
+        var spawner = level.Transform.Find("Spawner")!.SceneObject.GetComponent<CardSpawner>()!;
+        var controller = Child(level, "LevelController", Vector3.Zero).AddComponent<LevelController>();
+        controller.playerCrowd = player;
+        controller.enemyCrowd = enemy;
+        controller.fightBrain = fights;
+        controller.cardSelector = level.Transform.Find("Selector")!.SceneObject.GetComponent<CardSelector>();
+        controller.waveDatas = [new WaveData { targetSpawner = spawner, fightPoint = Child(level, "FightPoint", BoardAt).Transform }];
+        spawner.levelController = controller;
+    }
+
     private static void BuildBossChoice(ContentLibrary content, SceneObject level, List<TargetCard> offered, int maxSelectable)
     {
         var board = content.LoadTemplate("Prefabs/Boards/Boss")!;
         board.Name = "BossBoard";
         board.Transform.SetParent(level.Transform, false);
-        board.Transform.LocalPosition = BoardAt;
+        board.Transform.LocalPosition = BossBoardAt;
         var selector = Child(level, "BossSelector", Vector3.Zero).AddComponent<BossCardSelector>();
         selector.cardSpawnPoints = board.GetComponent<CardSpawnPoints>();
-        selector.levelController = level.Transform.Find("LevelController")!.SceneObject.GetComponent<CardsEndedProbe>();
+        selector.levelController = level.Transform.Find("LevelController")?.SceneObject.GetComponent<LevelController>();
         selector.playerCrowd = level.Transform.Find("PlayerCrowd")!.SceneObject.GetComponent<CrowdManager>();
         selector.spawnableCards = offered;
         selector.maxSelectableCount = maxSelectable;

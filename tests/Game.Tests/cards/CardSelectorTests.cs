@@ -118,7 +118,8 @@ public sealed class CardSelectorTests
     [Fact]
     public void The_last_card_hands_the_turn_over_once_more_and_the_stop_ends_the_enemys_wait()
     {
-        var f = new CardFixture().MakeDecks().StartWave();
+        var f = new CardFixture(withController: true);
+        f.Crowds.EnterGameplay();
         f.WaitUntilReady();
         foreach (var card in f.Spawner.cards.Skip(1).ToList())
         {

@@ -93,7 +93,8 @@ public sealed class CardSpawnerTests
     [Fact]
     public void Emptying_the_last_board_tells_the_level_controller_half_a_second_later()
     {
-        var f = new CardFixture().MakeDecks().StartWave();
+        var f = new CardFixture(withController: true);
+        f.Crowds.EnterGameplay();
         f.WaitUntilReady();
 
         foreach (var card in f.Spawner.cards.ToList())
