@@ -173,8 +173,8 @@ public sealed class AgentSystem
         }
     }
 
-    // Its own method whoever calls it: inlined into a caller's frame it leaves too little of
-    // the compiler's inlining room for the small ground-plane helpers of its per-agent loops.
+    // Never inlined: inlined into its caller it would use up the JIT's inlining budget that
+    // the small ground-plane helpers of its per-agent loops need.
     [MethodImpl(MethodImplOptions.NoInlining)]
     internal void Update(float scaledDelta)
     {

@@ -8,7 +8,7 @@ namespace Stickmob.Engine.Navigation.Avoidance;
 /// <summary>
 /// Keeps the nearest few candidates within a search's range, sorted nearest first: from a
 /// list kept in order from step to step, or from candidates offered one by one. Of those
-/// offered, a handful are placed by counting how many are nearer (no branches to mispredict,
+/// offered, a handful are placed by counting how many are nearer (branch-free, so nothing to mispredict,
 /// several at a time); a crowd packed tighter than that falls back to keeping a running
 /// nearest few. Ties are broken by position, never by slot, so which
 /// neighbours an agent sees does not depend on the order agents were added in.
@@ -241,7 +241,7 @@ internal sealed class NeighbourSelection
 
     /// <summary>
     /// Orders a list in no order yet (just made): each entry's place is the count of entries
-    /// nearer, a vector at a time, with no branches to mispredict. False, with nothing changed,
+    /// nearer, a vector at a time, branch-free (no branch misprediction). False, with nothing changed,
     /// when two entries are equally far (they would share a place): the caller orders them one
     /// by one, breaking the tie.
     /// </summary>
@@ -382,7 +382,7 @@ internal sealed class NeighbourSelection
                 rank += TiedAhead(i, offered, positionX, positionZ);
             }
 
-            // Those ranked past the last kept land in the dropped slot: no branch to mispredict.
+            // Those ranked past the last kept land in the dropped slot: branch-free, no branch misprediction.
             var slot = Math.Min(rank, keep);
             agents[slot] = candidates[i];
             distances[slot] = distance;

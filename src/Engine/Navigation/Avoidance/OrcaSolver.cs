@@ -11,8 +11,9 @@ namespace Stickmob.Engine.Navigation.Avoidance;
 /// half-plane of safe velocities per neighbour, then the permitted velocity nearest the
 /// desired one inside the speed disc (an incremental 2D linear program), or, when no velocity
 /// is safe from everyone, the one that breaks the worst half-plane least (a 3D linear
-/// program). Each agent is a lane of the same vector instructions: neighbours in a pack meet
-/// the same turns of the programs, so eight run for little more than the price of one, and
+/// program). Each agent is a lane of the same vector instructions (SIMD across agents):
+/// neighbours in a pack take the same branches of the programs, so eight run for little more
+/// than the price of one, and
 /// every lane gets exactly what the agent would on its own. Holds its own buffers, so one
 /// solver per worker thread and nothing allocated per agent.
 /// </summary>
@@ -50,6 +51,17 @@ internal sealed class OrcaSolver
     private readonly float[] desiredX = new float[Lanes];
     private readonly float[] desiredZ = new float[Lanes];
     private readonly float[] avoiding = new float[Lanes];
+
+    // The neighbour each lane meets on the line being set up, and what it reads of it.
+    private readonly int[] laneNeighbour = new int[Lanes];
+    private readonly float[] laneDistance = new float[Lanes];
+    private readonly float[] lanePositionX = new float[Lanes];
+    private readonly float[] lanePositionZ = new float[Lanes];
+    private readonly float[] laneVelocityX = new float[Lanes];
+    private readonly float[] laneVelocityZ = new float[Lanes];
+    private readonly float[] laneRadius = new float[Lanes];
+    private readonly float[] laneSpeed = new float[Lanes];
+    private readonly float[] laneShare = new float[Lanes];
 
     public OrcaSolver(int maxNeighbours)
     {
@@ -143,12 +155,12 @@ internal sealed class OrcaSolver
     }
 
     /// <summary>
-    /// Lanes written one by one just before: read one by one too, as the processor cannot
-    /// hand narrow stores on to one wide load.
+    /// Lanes written one by one just before: read one by one too, as one wide load of narrow
+    /// stores just made is a store-to-load forwarding stall.
     /// </summary>
     private static Vector256<float> Load(float[] lanes) => Vector256.Create(lanes[0], lanes[1], lanes[2], lanes[3], lanes[4], lanes[5], lanes[6], lanes[7]);
 
-    /// <summary>The batch's agents' figures from one of the crowd's arrays, lane by lane.</summary>
+    /// <summary>A gather of the batch's agents' figures from one of the crowd's arrays, lane by lane.</summary>
     private Vector256<float> Gather(ReadOnlySpan<float> figures) => Vector256.Create(figures[agents[0]], figures[agents[1]], figures[agents[2]], figures[agents[3]], figures[agents[4]], figures[agents[5]], figures[agents[6]], figures[agents[7]]);
 
     /// <summary>
@@ -197,7 +209,7 @@ internal sealed class OrcaSolver
     /// change of the relative velocity that leaves the velocity obstacle (the cone towards the
     /// neighbour, cut off by the disc of radius R/τ at p/τ; for neighbours already
     /// overlapping, the disc of this step), and take our share of it. Every case is worked out
-    /// for every lane and the right one picked, so a pack mixing them mispredicts nothing.
+    /// for every lane and the right one picked (branch-free), so a pack mixing them causes no branch misprediction.
     /// Each lane's close neighbours go into its part of <see cref="close"/>, counted in
     /// <see cref="closeAt"/>.
     /// </summary>
@@ -216,42 +228,36 @@ internal sealed class OrcaSolver
         for (var n = 0; n < most; n++)
         {
             // A lane with fewer neighbours repeats its last (or, with none, looks at itself); those lines are never read.
-            var a0 = Neighbour(0, n, out var d0);
-            var a1 = Neighbour(1, n, out var d1);
-            var a2 = Neighbour(2, n, out var d2);
-            var a3 = Neighbour(3, n, out var d3);
-            var a4 = Neighbour(4, n, out var d4);
-            var a5 = Neighbour(5, n, out var d5);
-            var a6 = Neighbour(6, n, out var d6);
-            var a7 = Neighbour(7, n, out var d7);
-            ref readonly var s0 = ref seen[a0];
-            ref readonly var s1 = ref seen[a1];
-            ref readonly var s2 = ref seen[a2];
-            ref readonly var s3 = ref seen[a3];
-            ref readonly var s4 = ref seen[a4];
-            ref readonly var s5 = ref seen[a5];
-            ref readonly var s6 = ref seen[a6];
-            ref readonly var s7 = ref seen[a7];
-            var px = Vector256.Create(s0.Position.X, s1.Position.X, s2.Position.X, s3.Position.X, s4.Position.X, s5.Position.X, s6.Position.X, s7.Position.X) - hereX;
-            var pz = Vector256.Create(s0.Position.Y, s1.Position.Y, s2.Position.Y, s3.Position.Y, s4.Position.Y, s5.Position.Y, s6.Position.Y, s7.Position.Y) - hereZ;
-            var vx = ownVelocityX - Vector256.Create(s0.Velocity.X, s1.Velocity.X, s2.Velocity.X, s3.Velocity.X, s4.Velocity.X, s5.Velocity.X, s6.Velocity.X, s7.Velocity.X);
-            var vz = ownVelocityZ - Vector256.Create(s0.Velocity.Y, s1.Velocity.Y, s2.Velocity.Y, s3.Velocity.Y, s4.Velocity.Y, s5.Velocity.Y, s6.Velocity.Y, s7.Velocity.Y);
-            var r = ownRadius + Vector256.Create(s0.Radius, s1.Radius, s2.Radius, s3.Radius, s4.Radius, s5.Radius, s6.Radius, s7.Radius);
-            var distanceSquared = Vector256.Create(d0, d1, d2, d3, d4, d5, d6, d7);
+            for (var k = 0; k < Lanes; k++)
+            {
+                var neighbour = Neighbour(k, n, out laneDistance[k]);
+                ref readonly var other = ref seen[neighbour];
+                laneNeighbour[k] = neighbour;
+                lanePositionX[k] = other.Position.X;
+                lanePositionZ[k] = other.Position.Y;
+                laneVelocityX[k] = other.Velocity.X;
+                laneVelocityZ[k] = other.Velocity.Y;
+                laneRadius[k] = other.Radius;
+                laneSpeed[k] = other.MaxSpeed;
+                laneShare[k] = other.Share;
+            }
+
+            var px = Load(lanePositionX) - hereX;
+            var pz = Load(lanePositionZ) - hereZ;
+            var vx = ownVelocityX - Load(laneVelocityX);
+            var vz = ownVelocityZ - Load(laneVelocityZ);
+            var r = ownRadius + Load(laneRadius);
+            var distanceSquared = Load(laneDistance);
             var radiusSquared = r * r;
 
             // Only a neighbour near enough to end this step overlapping may need pushing away from.
-            var speeds = ownSpeed + Vector256.Create(s0.MaxSpeed, s1.MaxSpeed, s2.MaxSpeed, s3.MaxSpeed, s4.MaxSpeed, s5.MaxSpeed, s6.MaxSpeed, s7.MaxSpeed);
+            var speeds = ownSpeed + Load(laneSpeed);
             var reach = r + (Vector256.Create(CloseReach) * speeds * Vector256.Create(deltaTime));
             var near = (int)Vector256.LessThan(distanceSquared, reach * reach).ExtractMostSignificantBits();
-            Note(0, n, a0, near);
-            Note(1, n, a1, near >> 1);
-            Note(2, n, a2, near >> 2);
-            Note(3, n, a3, near >> 3);
-            Note(4, n, a4, near >> 4);
-            Note(5, n, a5, near >> 5);
-            Note(6, n, a6, near >> 6);
-            Note(7, n, a7, near >> 7);
+            for (var k = 0; k < Lanes; k++)
+            {
+                Note(k, n, laneNeighbour[k], near >> k);
+            }
 
             // Apart: from the cut-off disc's centre to the relative velocity; the nearest
             // boundary point lies on that disc when w points back past it, else on a leg.
@@ -286,7 +292,7 @@ internal sealed class OrcaSolver
             var directionZ = Select(round, -unitX, legZ);
             var ux = Select(round, discX, legUX);
             var uz = Select(round, discZ, legUZ);
-            var share = Vector256.Create(s0.Share, s1.Share, s2.Share, s3.Share, s4.Share, s5.Share, s6.Share, s7.Share);
+            var share = Load(laneShare);
             lines.Set(n, (ux * share) + ownVelocityX, (uz * share) + ownVelocityZ, directionX, directionZ);
 
             // Two agents on the same spot with the same velocity still need a way apart.
@@ -334,7 +340,7 @@ internal sealed class OrcaSolver
 
     /// <summary>
     /// <paramref name="ifSet"/> in the lanes <paramref name="mask"/> sets, <paramref name="ifClear"/>
-    /// in the others: one instruction where the processor has it, instead of three. Every mask
+    /// in the others: one blend instruction (vblendvps) where AVX has it, instead of and, and-not and or. Every mask
     /// here sets all of a lane's bits or none, which both forms read alike.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -384,7 +390,7 @@ internal sealed class OrcaSolver
             var parallel = Vector256.LessThanOrEqual(Vector256.Abs(denominator), epsilon);
             failed |= binding & parallel & Vector256.LessThan(numerator, Vector256<float>.Zero);
 
-            // The plain instructions, on the chain each end waits on: t is never NaN where it is
+            // MinNative and MaxNative (the bare minps and maxps, no NaN fix-up) on the loop-carried dependency chain: t is never NaN where it is
             // taken, and which zero an end holds makes no difference to the velocity.
             var t = numerator / denominator;
             var cuts = binding & ~parallel;

@@ -6,8 +6,9 @@ using Stickmob.Engine.Scene;
 namespace Stickmob.Engine.Navigation.Avoidance;
 
 /// <summary>
-/// Agents turning to face their motion, eight worked out at once: a turn is a chain of square
-/// roots and divisions, and eight chains side by side cost little more than one. Each lane
+/// Agents turning to face their motion, eight worked out at once: a turn is a dependency chain of
+/// square roots and divisions, long in latency, and eight independent chains in the lanes of
+/// one vector cost little more than one. Each lane
 /// does exactly what one agent's turn would on its own, and the objects are turned in the
 /// order they were added. The turns waiting were read in the parent pose held now, so agents
 /// are moved through <see cref="Place"/>, which makes them before a move changes that pose.
@@ -165,7 +166,7 @@ internal sealed class TurnBatch
         space.SetWorldRotation(transform, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f)));
     }
 
-    /// <summary>Lanes written one by one: read one by one too, as the processor cannot hand narrow stores on to one wide load.</summary>
+    /// <summary>Lanes written one by one: read one by one too, as one wide load of narrow stores just made is a store-to-load forwarding stall.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<float> Load(float[] lanes) => Vector256.Create(lanes[0], lanes[1], lanes[2], lanes[3], lanes[4], lanes[5], lanes[6], lanes[7]);
 }

@@ -312,7 +312,7 @@ internal sealed class CellSort
             n += BitOperations.PopCount(taken);
             Vector256<int>.Zero.StoreUnsafe(ref counts, at);
 
-            // Lanes shifted up one, two and four places, the vacated ones zero.
+            // An in-register prefix sum (Hillis–Steele scan): lanes shifted up one, two and four places, zeros shifted in.
             inPlace += Vector256.Shuffle(inPlace, Vector256.Create(8, 0, 1, 2, 3, 4, 5, 6));
             inPlace += Vector256.Shuffle(inPlace, Vector256.Create(8, 8, 0, 1, 2, 3, 4, 5));
             inPlace += Vector256.Shuffle(inPlace, Vector256.Create(8, 8, 8, 8, 0, 1, 2, 3));
@@ -331,7 +331,7 @@ internal sealed class CellSort
 
     /// <summary>
     /// The prefix sum of the row layout's counts, four cells at a time, listing the occupied
-    /// cells on the way without a branch: most cells of a scattered field are empty. Returns how
+    /// cells on the way, branch-free (a left-pack by shuffle): most cells of a scattered field are empty. Returns how
     /// many are occupied.
     /// </summary>
     private int SumAndListOccupied(int bucketCount)
@@ -352,13 +352,13 @@ internal sealed class CellSort
             n += BitOperations.PopCount(taken);
             cell += Vector128.Create(4);
 
-            // Lanes shifted up one and two places, the vacated ones zero.
+            // An in-register prefix sum: lanes shifted up one and two places, zeros shifted in.
             inCell += Vector128.Shuffle(inCell, Vector128.Create(4, 0, 1, 2));
             inCell += Vector128.Shuffle(inCell, Vector128.Create(4, 4, 0, 1));
             running += inCell;
             running.StoreUnsafe(ref counts, (nuint)b);
 
-            // The last lane to every lane, without leaving the vector registers.
+            // Broadcast the last lane, without a round trip through memory.
             running = Vector128.Shuffle(running, Vector128.Create(3));
         }
 
@@ -406,8 +406,9 @@ internal sealed class CellSort
     /// <summary>
     /// Counts the shapes in each bucket one place up and notes each shape's rank in its bucket.
     /// Two shapes at a time: a member's trigger and body come one after the other in the same
-    /// cell, and counting the second only after the first's count is back from memory would
-    /// wait on every member. Shapes that are not filed count at place 0, which is cleared after.
+    /// cell, and incrementing the same count twice in a row is a read-after-write dependency
+    /// through memory (a store-to-load forwarding wait on every member), so an equal pair is
+    /// counted in registers. Shapes that are not filed count at place 0, which is cleared after.
     /// With <paramref name="markGroups"/> (a scattered field) it also marks each shape's group
     /// of cells as used, on the same pass.
     /// </summary>

@@ -23,7 +23,7 @@ namespace Stickmob.Engine.Physics.BroadPhase;
 /// its ground bounds alone. A usual cell's shapes meet fixed vectors of candidates, two shapes to
 /// a vector where a cell and its neighbours hold few, so no loop length is guessed. Pairs found
 /// are queued, with room made before a test, and handed to the sink in batches, so how many a
-/// shape has (a coin toss in a crowd) costs no branch.</para>
+/// shape has (unpredictable in a crowd) costs no branch misprediction.</para>
 /// </summary>
 internal sealed class ContactGrid : IBroadPhase
 {
@@ -315,7 +315,7 @@ internal sealed class ContactGrid : IBroadPhase
         where TTest : struct, ICandidateTest
         where TSink : struct, IPairSink
     {
-        // A copy of its own, which the search can keep in registers.
+        // A local copy, which the JIT can enregister (a ref parameter's fields it cannot).
         var sorted = sortedShapes;
         var width = cells.Width;
         var occupiedCount = cells.OccupiedCount;

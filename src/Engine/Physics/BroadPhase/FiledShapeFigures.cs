@@ -5,7 +5,7 @@ namespace Stickmob.Engine.Physics.BroadPhase;
 
 /// <summary>
 /// How many shapes are filed, the widest footprint among them, the span of their centres and
-/// whether they stand on one level: gathered eight at a time, then folded and finished one
+/// whether they stand on one level: collected eight lanes at a time, then folded and finished one
 /// shape at a time.
 /// </summary>
 internal struct FiledShapeFigures

@@ -3,8 +3,9 @@ using System.Runtime.Intrinsics;
 namespace Stickmob.Engine.Physics.BroadPhase;
 
 /// <summary>
-/// For each set of lanes that hit, the lane indices that gather those lanes to the front, in
-/// order: a shuffle by them packs a vector's hits without a branch per lane.
+/// Left-packing (stream compaction) tables: for each mask of lanes that hit, the permute
+/// indices that move those lanes to the front, in order, so a vector's hits are packed by one
+/// shuffle without a branch per lane.
 /// </summary>
 internal static class LanePacking
 {

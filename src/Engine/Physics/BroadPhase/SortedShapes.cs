@@ -7,7 +7,7 @@ namespace Stickmob.Engine.Physics.BroadPhase;
 
 /// <summary>
 /// The filed shapes in cell order and the queue of found pairs, as plain references, so the
-/// search keeps them in registers instead of reading fields at every test.
+/// JIT keeps them in registers instead of reloading fields at every test.
 /// </summary>
 internal ref struct SortedShapes
 {
@@ -201,7 +201,7 @@ internal ref struct SortedShapes
         var lanes = Vector256.Create(from) + Vector256<int>.Indices;
         for (var j = from; j < to; j += Lanes)
         {
-            // Lanes past the run's end are cut without a branch: how long a run is, is a coin toss.
+            // Lanes past the run's end are masked off: a branch on a run's length would be mispredicted often.
             TestAgainstEight<TTest>(probe, j, Vector256.LessThan(lanes, end));
             lanes += Vector256.Create(Lanes);
         }
@@ -244,7 +244,7 @@ internal ref struct SortedShapes
         ref var flags = ref MemoryMarshal.GetArrayDataReference(shapes.Flags);
         ref var filed = ref MemoryMarshal.GetArrayDataReference(footprints);
 
-        // The queue's end and columns in locals: through this struct, every add would wait on the last one's store.
+        // The queue's end and columns in locals: kept in this struct's fields, every add would reload the last one's store (store-to-load forwarding on the loop's critical path).
         var n = queued;
         ref var firstEnd = ref firstAt;
         ref var secondEnd = ref secondAt;
@@ -317,7 +317,7 @@ internal ref struct SortedShapes
             queued = 0;
         }
 
-        // Lanes past the run's end are cut without a branch: how long a run is, is a coin toss.
+        // Lanes past the run's end are masked off: a branch on a run's length would be mispredicted often.
         hits &= (1u << Math.Min(to - j, Lanes)) - 1;
         Vector256.ShuffleNative(origins, Unsafe.Add(ref packing, hits)).StoreUnsafe(ref secondAt, (nuint)queued);
         probe.Origin.StoreUnsafe(ref firstAt, (nuint)queued);
@@ -344,7 +344,7 @@ internal ref struct SortedShapes
         queued = 0;
     }
 
-    // Static, so a flush in the middle of a run does not pin the search's state to memory.
+    // Static, so a flush in the middle of a run does not make the search's fields address-exposed (and so never enregistered).
     private static void Hand<TSink>(int[] first, int[] second, int count, ref TSink sink)
         where TSink : struct, IPairSink =>
         sink.Add(first.AsSpan(0, count), second.AsSpan(0, count));
