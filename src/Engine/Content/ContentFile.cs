@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Unicode;
 using Stickmob.Engine.Storage;
 
 namespace Stickmob.Engine.Content;
@@ -37,6 +38,12 @@ internal sealed class ContentFile : IDisposable
         if (outcome != RegularFile.Outcome.Read)
         {
             throw new ContentException($"{display}: cannot read the file: {(outcome == RegularFile.Outcome.Missing ? "it is missing" : problem)}");
+        }
+
+        // The JSON reader checks the text inside strings only when it reads them, deep in a load.
+        if (!Utf8.IsValid(bytes))
+        {
+            throw new ContentException($"{display}: the file is not UTF-8 text");
         }
 
         ReadOnlyMemory<byte> text = bytes;

@@ -195,7 +195,7 @@ public sealed class ContentLibrary
         var index = building.IndexOf(name);
         if (index >= 0)
         {
-            throw from.Fail(path, $"nesting cycle: {string.Join(" -> ", building.Skip(index).Append(name).Select(Quote.Cut))}");
+            throw from.Fail(path, $"nesting cycle: {string.Join(" -> ", building.Skip(index).Append(name).Select(n => Quote.Cut(n)))}");
         }
 
         return TemplateForField(name, from, path);
@@ -543,7 +543,7 @@ public sealed class ContentLibrary
     {
         if (nesting.Count >= MaxNesting)
         {
-            var chain = nesting.Append(name).Select(Quote.Cut).ToList();
+            var chain = nesting.Append(name).Select(n => Quote.Cut(n)).ToList();
             var shown = chain.Count <= 8
                 ? string.Join(" -> ", chain)
                 : $"{string.Join(" -> ", chain.Take(3))} -> ({chain.Count - 6} more) -> {string.Join(" -> ", chain.TakeLast(3))}";

@@ -8,6 +8,6 @@ internal static class Quote
 {
     public const int MaxLength = 80;
 
-    public static string Cut(string text) =>
-        text.Length <= MaxLength ? text : $"{text[..(MaxLength - 3)]}... ({text.Length:N0} characters)";
+    public static string Cut(string text, int maxLength = MaxLength) =>
+        text.Length <= maxLength ? text : $"{text[..(maxLength - 3)]}... ({text.Length:N0} characters)";
 }

@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
+using Stickmob.Engine.Content;
 
 namespace Stickmob.Engine.Storage;
 
@@ -141,7 +142,7 @@ internal static class PreferenceFormat
 
         foreach (var entry in section.EnumerateObject())
         {
-            var where = $"$.{name}.{entry.Name}";
+            var where = $"$.{name}.{Quote.Cut(entry.Name)}";
             if (!TryReadValue(entry.Value, kind, out var value))
             {
                 problem = $"{where}: expected {(kind == PreferenceKind.Integer ? "a 32-bit integer" : "a finite number")}, got {Describe(entry.Value)}";
@@ -189,8 +190,8 @@ internal static class PreferenceFormat
 
     private static string Describe(JsonElement element) => element.ValueKind switch
     {
-        JsonValueKind.String => $"the text {element.GetRawText()}",
-        JsonValueKind.Number => element.GetRawText(),
+        JsonValueKind.String => $"the text {Quote.Cut(element.GetRawText())}",
+        JsonValueKind.Number => Quote.Cut(element.GetRawText()),
         _ => element.ValueKind.ToString().ToLowerInvariant(),
     };
 

@@ -1,0 +1,4 @@
+namespace Stickmob.Fuzz.Tests;
+
+/// <summary>One file to feed the loader or the save reader.</summary>
+public sealed record FuzzInput(FuzzKind Kind, byte[] Bytes);
