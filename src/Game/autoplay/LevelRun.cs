@@ -16,6 +16,8 @@ public static class LevelRun
     /// <summary>Game seconds after which a level that has not ended counts as stalled.</summary>
     public const float TimeLimit = 600f;
 
+    private const float BootLimit = 10f;
+
     // One upgrade step of the income rate, added in float arithmetic as each purchase does.
     private const float IncomeStep = 0.15f;
 
@@ -24,8 +26,13 @@ public static class LevelRun
     /// <param name="incomeLevel">The income-rate upgrade's level.</param>
     public static LevelRunResult Play(ContentLibrary content, int level, int seed, AutoplayPolicy policy, int startCountLevel = 1, int incomeLevel = 1)
     {
-        var game = new HeadlessGame(seed, Progress(level, startCountLevel, incomeLevel), content: content).Boot();
+        var game = new HeadlessGame(seed, Progress(level, startCountLevel, incomeLevel), content: content);
         var runtime = game.Runtime;
+
+        // Straight into the gameplay scene: the loading scene only shows a bar, and would take
+        // two thirds of a short level's run.
+        GameBoot.StartGameplay(runtime, content);
+        game.Host.RunUntil(() => game.InMainMenu, BootLimit, "the main menu");
         var player = new AutoPlayer(runtime, CardPolicy.For(policy, seed));
         var survivors = 0;
         FightBrain.FightHandler fightEnded = () => survivors = PlayerCount();

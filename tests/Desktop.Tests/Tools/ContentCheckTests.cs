@@ -46,6 +46,17 @@ public sealed class ContentCheckTests
         Assert.Equal("content OK: 11 assets, 3 templates, 1 scenes; 1 levels with 3 waves" + Environment.NewLine, output.ToString());
     }
 
+    [Fact]
+    public void The_shipped_content_is_sound()
+    {
+        var shipped = Engine.Content.ContentRoot.Find(AppContext.BaseDirectory) ?? throw new DirectoryNotFoundException("no content folder above the test binaries");
+
+        var report = ContentCheck.Run(shipped);
+
+        Assert.True(report.Ok, string.Join('\n', report.Problems));
+        Assert.True(report.Levels > 0 && report.Waves > report.Levels, report.Summary);
+    }
+
     public static TheoryData<string, string, string, string?, string[]> BrokenCopies => new()
     {
         {
