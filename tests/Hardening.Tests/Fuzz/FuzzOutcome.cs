@@ -1,4 +1,4 @@
-namespace Stickmob.Fuzz.Tests;
+namespace Stickmob.Hardening.Tests.Fuzz;
 
 /// <summary>
 /// How one input ended: loaded, refused with a named error, or a fault (any other exception, a

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Stickmob.Engine.Content;
 using Stickmob.Engine.Storage;
 
-namespace Stickmob.Fuzz.Tests;
+namespace Stickmob.Hardening.Tests.Fuzz;
 
 /// <summary>The game's shipped content files as fuzzing seeds, each with the kind it is read as.</summary>
 internal static class ShippedContent

@@ -1,4 +1,4 @@
-namespace Stickmob.Fuzz.Tests;
+namespace Stickmob.Hardening.Tests.Fuzz;
 
 /// <summary>
 /// Runs seeded mutations of the shipped files through the loader and counts what happened:

@@ -5,7 +5,7 @@ using Stickmob.Engine.Scene;
 using Stickmob.Engine.Storage;
 using Tarnwick.Core.Loading;
 
-namespace Stickmob.Fuzz.Tests;
+namespace Stickmob.Hardening.Tests.Fuzz;
 
 /// <summary>
 /// Feeds one input to the real loader: a copy of the shipped content with the input as one more

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Stickmob.Fuzz.Tests;
+namespace Stickmob.Hardening.Tests.Fuzz;
 
 /// <summary>
 /// Damaged and hostile variants of the shipped content and of a save end in a load or a named
@@ -16,7 +16,7 @@ public sealed class FuzzTests(FuzzTarget target) : IClassFixture<FuzzTarget>
     public static TheoryData<string> Corpus()
     {
         var corpus = new TheoryData<string>();
-        var root = Path.Combine(AppContext.BaseDirectory, "Corpus");
+        var root = Path.Combine(AppContext.BaseDirectory, "Fuzz", "Corpus");
         foreach (var file in Directory.EnumerateFiles(root, "*.*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
         {
             corpus.Add(Path.GetRelativePath(root, file).Replace('\\', '/'));
@@ -49,7 +49,7 @@ public sealed class FuzzTests(FuzzTarget target) : IClassFixture<FuzzTarget>
     {
         var kind = Enum.Parse<FuzzKind>(file[..file.IndexOf('/')], ignoreCase: true);
 
-        var outcome = target.Run(new FuzzInput(kind, File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Corpus", file))));
+        var outcome = target.Run(new FuzzInput(kind, File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Fuzz", "Corpus", file))));
 
         Assert.False(outcome.Fault, $"{outcome.Shape}\n{outcome.Detail}");
     }
