@@ -15,6 +15,13 @@ public sealed class Card : Component, IPoolable
     internal static readonly Color Mystery = new(1f, 0.92156863f, 0.015686275f, 1f);
     internal static readonly Color Unusable = new(0.6313726f, 0.6313726f, 0.6313726f, 1f);
 
+    // The face panel's width, and a character's width per unit of label size in the game's font
+    // (lower-case letters and spaces are narrower): a long label ("%30 steal") shrinks to fit
+    // the panel, a short one keeps the authored size.
+    private const float LabelWidth = 1.95f;
+    private const float GlyphAdvance = 0.5f;
+    private const float NarrowAdvance = 0.42f;
+
     public Enum_CardTypes cardType;
 
     public int count;
@@ -36,6 +43,8 @@ public sealed class Card : Component, IPoolable
     [Authored]
     internal SceneObject? hoverMark;
 
+    private float fullLabelSize;
+
     /// <summary>The card's collider on the card layer, off while the card lies on the deck.</summary>
     public Collider Collider => GetComponent<Collider>()
         ?? throw new InvalidOperationException($"[Card] '{Name}' has no collider on the card layer");
@@ -47,6 +56,8 @@ public sealed class Card : Component, IPoolable
         {
             renderer.mesh = CardMesh.Shape;
         }
+
+        fullLabelSize = cardText?.size ?? 0f;
     }
 
     public void SetData(Enum_CardTypes targetType, int targetCount)
@@ -85,6 +96,18 @@ public sealed class Card : Component, IPoolable
 
     internal void SetHover(bool hovered) => hoverMark?.SetActive(hovered);
 
+    // An empty label has no width and keeps the full size.
+    private static float Width(string text)
+    {
+        var width = 0f;
+        foreach (var c in text)
+        {
+            width += char.IsLower(c) || c == ' ' ? NarrowAdvance : GlyphAdvance;
+        }
+
+        return width;
+    }
+
     private void SyncCard()
     {
         var (text, color) = cardType switch
@@ -101,6 +124,7 @@ public sealed class Card : Component, IPoolable
         if (cardText is not null)
         {
             cardText.text = text;
+            cardText.size = Math.Min(fullLabelSize, LabelWidth / Width(text));
         }
 
         // An unknown operation shows nothing and leaves the colours as they were.

@@ -50,6 +50,22 @@ public sealed class CardTests
     }
 
     [Fact]
+    public void A_long_label_shrinks_to_fit_the_face_and_a_short_one_keeps_the_full_size()
+    {
+        var card = NewCard(new CardFixture());
+        var full = card.cardText!.size;
+
+        card.SetData(Enum_CardTypes.Steal, 30);
+        var steal = card.cardText.size;
+        card.SetData(Enum_CardTypes.Percent, 50);
+        var percent = card.cardText.size;
+        card.SetData(Enum_CardTypes.Multiply, 2);
+
+        Assert.Equal(full, card.cardText.size);
+        Assert.True(steal < percent && percent < full, $"steal {steal}, percent {percent}, full {full}");
+    }
+
+    [Fact]
     public void The_tint_changes_only_when_the_usability_does()
     {
         var card = NewCard(new CardFixture());
