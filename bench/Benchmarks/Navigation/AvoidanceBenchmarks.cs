@@ -35,7 +35,7 @@ public class AvoidanceBenchmarks
     private List<Charge.SteeringState> states = null!;
     private NeighbourSelection nearest = null!;
 
-    [Params(4_000, 10_000)]
+    [Params(1_000, 4_000, 10_000)]
     public int Agents { get; set; }
 
     [GlobalSetup]

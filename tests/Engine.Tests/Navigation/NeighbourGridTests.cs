@@ -42,10 +42,9 @@ public sealed class NeighbourGridTests
         }
     }
 
-    [Fact]
-    public void Kept_lists_find_exactly_the_neighbours_of_a_full_search_while_crowds_charge_jump_switch_sides_and_leave()
+    /// <summary>Two packs of 150 facing each other, each its own group, charging the point between them.</summary>
+    private static List<NavAgent> TwoPacks()
     {
-        var host = new HeadlessHost(new Runtime(5));
         var agents = new List<NavAgent>();
         for (var side = 0; side < 2; side++)
         {
@@ -60,6 +59,14 @@ public sealed class NeighbourGridTests
             }
         }
 
+        return agents;
+    }
+
+    [Fact]
+    public void Kept_lists_find_exactly_the_neighbours_of_a_full_search_while_crowds_charge_jump_switch_sides_and_leave()
+    {
+        var host = new HeadlessHost(new Runtime(5));
+        var agents = TwoPacks();
         var crowd = host.Runtime.Agents.Crowd;
         var grid = (NeighbourGrid)crowd.Search;
         for (var step = 0; step < 240; step++)
@@ -86,7 +93,29 @@ public sealed class NeighbourGridTests
             AssertSameAsCheckingEveryone(crowd, step);
         }
 
-        // The lists were kept for most steps, or this checked nothing but fresh lists.
-        Assert.InRange(grid.Listings, 1, 120);
+        // Most lists were kept for most steps, or this checked nothing but fresh lists.
+        Assert.InRange(grid.Listings, agents.Count, 240 * agents.Count / 2);
+    }
+
+    [Fact]
+    public void A_charge_makes_its_lists_again_a_share_at_a_time_and_never_all_at_once()
+    {
+        var host = new HeadlessHost(new Runtime(5));
+        var agents = TwoPacks();
+        var grid = (NeighbourGrid)host.Runtime.Agents.Crowd.Search;
+        host.Step();
+        Assert.Equal(agents.Count, grid.Listings);
+
+        var most = 0;
+        for (var step = 1; step < 240; step++)
+        {
+            var before = grid.Listings;
+            host.Step();
+            most = Math.Max(most, grid.Listings - before);
+        }
+
+        // Every list is made again several times over a charge, but no step makes half of them.
+        Assert.InRange(grid.Listings, 5 * agents.Count, 240 * agents.Count / 2);
+        Assert.InRange(most, 1, agents.Count / 2);
     }
 }

@@ -8,10 +8,11 @@ namespace Stickmob.Engine.Navigation.Avoidance;
 /// <summary>
 /// Each agent's list of candidates: the agents of its own avoidance group within the search
 /// range plus a skin, kept across steps while every agent is less than half the skin from
-/// where it stood when the lists were made (nobody can then have come within range unlisted),
+/// where it stood when the list was made (nobody can then have come within range unlisted),
 /// so most steps only measure the listed few and keep exactly the neighbours a full search
-/// would. Each query leaves its agent's list nearest first, which the next step finds nearly
-/// in order already. The lists are made through a uniform grid on the ground plane, built by a
+/// would. The lists are made again a share at a time (see <see cref="ListCohorts"/>), so no
+/// step of a charge makes them all. Each query leaves its agent's list nearest first, which
+/// the next step finds nearly in order already. The lists are made through a uniform grid on the ground plane, built by a
 /// counting sort of the agents into (avoidance group, cell) buckets. Each group gets its own run of
 /// cells, so a query never looks at the other side, and a row of cells is one run of memory.
 /// Cells are as wide as the lists reach: the agents of one cell share the run of the nine
@@ -45,32 +46,56 @@ internal sealed class NeighbourGrid : INeighbourSearch
     private int columns = 1;
     private int rows = 1;
 
-    // The candidate lists, by agent, and what they were made from.
+    // The candidate lists, by agent: each in its cohort's run of lists, from its start to its end.
+    private readonly ListCohorts cohorts = new();
+    private readonly int[][] listed = new int[ListCohorts.Slots][];
     private int[] listStart = [];
     private int[] listEnd = [];
-    private int[] listed = new int[1024];
-    private float[] listedAtX = [];
-    private float[] listedAtZ = [];
     private bool[] inOrder = [];
     private int listedLayout = -1;
     private float listedRange = float.NaN;
 
-    /// <summary>Times the lists were made afresh.</summary>
+    public NeighbourGrid()
+    {
+        for (var s = 0; s < listed.Length; s++)
+        {
+            listed[s] = new int[256];
+        }
+    }
+
+    /// <summary>Lists made so far, one per agent each time its list is made.</summary>
     public int Listings { get; private set; }
 
     public void Build(AvoidanceCrowd crowd)
     {
-        if (crowd.Layout == listedLayout && crowd.SearchRange == listedRange && !MovedHalfSkin(crowd))
+        var all = crowd.Layout != listedLayout || crowd.SearchRange != listedRange;
+        if (all)
+        {
+            cohorts.PlanAll();
+        }
+        else if (!cohorts.Plan(crowd.PositionX, crowd.PositionZ, Skin * 0.5f))
         {
             return;
         }
 
         var reach = crowd.SearchRange + Skin;
         Sort(crowd, reach);
-        MakeLists(crowd, reach);
+        cohorts.Begin(crowd.PositionX, crowd.PositionZ);
+        var used = MakeLists(crowd, reach);
         listedLayout = crowd.Layout;
         listedRange = crowd.SearchRange;
-        Listings++;
+        if (all)
+        {
+            // Each later cohort holds a share of these lists; room for half of them in every
+            // one now spares the steps of the fight an allocation.
+            for (var s = 0; s < listed.Length; s++)
+            {
+                if (listed[s].Length < (used / 2) + NeighbourBlock.Padding)
+                {
+                    listed[s] = new int[(used / 2) + NeighbourBlock.Padding];
+                }
+            }
+        }
     }
 
     public int AgentAt(int rank) => sortedAgent[rank];
@@ -80,53 +105,21 @@ internal sealed class NeighbourGrid : INeighbourSearch
         var xs = crowd.PositionX;
         var zs = crowd.PositionZ;
         nearest.Clear(crowd.SearchRange * crowd.SearchRange);
-        nearest.OrderAndKeep(new ArraySegment<int>(listed, listStart[agent], listEnd[agent] - listStart[agent]), xs[agent], zs[agent], !inOrder[agent], xs, zs);
+        var lists = listed[cohorts.CohortOf(agent)];
+        nearest.OrderAndKeep(new ArraySegment<int>(lists, listStart[agent], listEnd[agent] - listStart[agent]), xs[agent], zs[agent], !inOrder[agent], xs, zs);
         inOrder[agent] = true;
     }
 
-    /// <summary>Whether any agent is half the skin or more from where the lists saw it (or stands nowhere).</summary>
-    private bool MovedHalfSkin(AvoidanceCrowd crowd)
-    {
-        var limit = Skin * Skin * 0.25f;
-        var xs = crowd.PositionX;
-        var zs = crowd.PositionZ;
-        var count = crowd.Count;
-        var i = 0;
-        if (Vector256.IsHardwareAccelerated)
-        {
-            var within = Vector256.Create(limit);
-            for (; i + 8 <= count; i += 8)
-            {
-                var dx = Vector256.LoadUnsafe(in xs[0], (nuint)i) - Vector256.LoadUnsafe(ref listedAtX[0], (nuint)i);
-                var dz = Vector256.LoadUnsafe(in zs[0], (nuint)i) - Vector256.LoadUnsafe(ref listedAtZ[0], (nuint)i);
-
-                // Asked as "all within", so a position gone NaN counts as moved.
-                if (Vector256.LessThan((dx * dx) + (dz * dz), within).ExtractMostSignificantBits() != 0xFFu)
-                {
-                    return true;
-                }
-            }
-        }
-
-        for (; i < count; i++)
-        {
-            var dx = xs[i] - listedAtX[i];
-            var dz = zs[i] - listedAtZ[i];
-            if (!((dx * dx) + (dz * dz) < limit))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    /// <summary>Lists, for every agent, the agents of its group within <paramref name="reach"/>, cell by cell.</summary>
-    private void MakeLists(AvoidanceCrowd crowd, float reach)
+    /// <summary>
+    /// Lists, for every agent the cohorts pick, the agents of its group within <paramref name="reach"/>,
+    /// cell by cell, into the target cohort's run. Returns the length of the run.
+    /// </summary>
+    private int MakeLists(AvoidanceCrowd crowd, float reach)
     {
         var count = crowd.Count;
         var xs = crowd.PositionX;
         var zs = crowd.PositionZ;
+        ref var lists = ref listed[cohorts.Target];
 
         // A hair wider than the reach, so rounding cannot leave out one the skin promised (the cells are wider still).
         var reachSquared = reach * reach * 1.0001f;
@@ -135,31 +128,36 @@ internal sealed class NeighbourGrid : INeighbourSearch
         for (var rank = 0; rank < count; rank++)
         {
             var agent = sortedAgent[rank];
+            if (!cohorts.Takes(agent))
+            {
+                continue;
+            }
+
             var bucket = bucketOf[agent];
             if (listing.Bucket != bucket)
             {
                 Gather(bucket, listing);
             }
 
-            // Room for a whole vector written past the last one kept.
-            if (listed.Length < used + listing.Count + NeighbourBlock.Padding)
+            // Room for a whole vector written past the last one kept, and to spare: a pack
+            // pressed tighter lengthens every list, and a step should not wait on an allocation.
+            if (lists.Length < used + listing.Count + NeighbourBlock.Padding)
             {
-                Array.Resize(ref listed, Math.Max(used + listing.Count + NeighbourBlock.Padding, listed.Length * 2));
+                Array.Resize(ref lists, Math.Max(2 * (used + listing.Count + NeighbourBlock.Padding), lists.Length * 2));
             }
 
-            var x = xs[agent];
-            var z = zs[agent];
-            listedAtX[agent] = x;
-            listedAtZ[agent] = z;
             listStart[agent] = used;
-            used = ListWithin(agent, x, z, reachSquared, used);
+            used = ListWithin(lists, agent, xs[agent], zs[agent], reachSquared, used);
             listEnd[agent] = used;
             inOrder[agent] = false;
+            Listings++;
         }
+
+        return used;
     }
 
     /// <summary>Appends the gathered agents within reach of the agent, but itself, to the lists from <paramref name="used"/> on.</summary>
-    private int ListWithin(int agent, float x, float z, float reachSquared, int used)
+    private int ListWithin(int[] lists, int agent, float x, float z, float reachSquared, int used)
     {
         var xs = listing.X;
         var zs = listing.Z;
@@ -167,8 +165,8 @@ internal sealed class NeighbourGrid : INeighbourSearch
         var count = listing.Count;
         if (Avx2.IsSupported)
         {
-            // Those within reach of each eight packed to the front by one shuffle, so no branch
-            // waits on how many there are.
+            // Those within reach of each eight are left-packed by one permute, so no branch on
+            // how many there are is mispredicted.
             var vx = Vector256.Create(x);
             var vz = Vector256.Create(z);
             var limit = Vector256.Create(reachSquared);
@@ -180,7 +178,7 @@ internal sealed class NeighbourGrid : INeighbourSearch
                 var ids = Vector256.LoadUnsafe(ref agents[0], (nuint)j);
                 var within = Vector256.LessThanOrEqual((dx * dx) + (dz * dz), limit).AsInt32() & ~Vector256.Equals(ids, self);
                 var bits = within.ExtractMostSignificantBits();
-                Avx2.PermuteVar8x32(ids, Vector256.LoadUnsafe(ref PackedFirst[0], bits * 8)).StoreUnsafe(ref listed[0], (nuint)used);
+                Avx2.PermuteVar8x32(ids, Vector256.LoadUnsafe(ref PackedFirst[0], bits * 8)).StoreUnsafe(ref lists[0], (nuint)used);
                 used += BitOperations.PopCount(bits);
             }
         }
@@ -193,7 +191,7 @@ internal sealed class NeighbourGrid : INeighbourSearch
             {
                 var dx = Vector128.LoadUnsafe(ref xs[0], (nuint)j) - vx;
                 var dz = Vector128.LoadUnsafe(ref zs[0], (nuint)j) - vz;
-                used = Append(agent, agents, j, Vector128.LessThanOrEqual((dx * dx) + (dz * dz), limit).ExtractMostSignificantBits(), used);
+                used = Append(lists, agent, agents, j, Vector128.LessThanOrEqual((dx * dx) + (dz * dz), limit).ExtractMostSignificantBits(), used);
             }
         }
 
@@ -201,7 +199,7 @@ internal sealed class NeighbourGrid : INeighbourSearch
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int Append(int agent, int[] agents, int from, uint within, int used)
+    private static int Append(int[] lists, int agent, int[] agents, int from, uint within, int used)
     {
         while (within != 0)
         {
@@ -209,7 +207,7 @@ internal sealed class NeighbourGrid : INeighbourSearch
             within &= within - 1;
             if (other != agent)
             {
-                listed[used++] = other;
+                lists[used++] = other;
             }
         }
 
@@ -440,8 +438,7 @@ internal sealed class NeighbourGrid : INeighbourSearch
         listStart = new int[capacity];
         listEnd = new int[capacity];
         inOrder = new bool[capacity];
-        listedAtX = new float[capacity];
-        listedAtZ = new float[capacity];
+        cohorts.Reserve(capacity);
         sortedAgent = new int[capacity];
         sortedX = new float[capacity];
         sortedZ = new float[capacity];

@@ -1,0 +1,92 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using Perfolizer.Mathematics.OutlierDetection;
+using Stickmob.Engine.Navigation.Avoidance;
+
+namespace Stickmob.Benchmarks.Navigation;
+
+/// <summary>
+/// A charge step by step: each iteration is one whole agent step of two crowds running at each
+/// other, so the percentiles are those of single steps, the steps that make neighbour lists
+/// again included. The first second of the charge warms up, the next eight seconds (the fronts
+/// meet at about three, then press) are measured, and no step is dropped as an outlier. Every
+/// step after the first second is checked for allocation, and the grid's lists made per step
+/// are counted (a figure no other process on the machine can disturb): the largest of each is
+/// printed. The same charge with every agent checking every other for neighbours is the baseline.
+/// </summary>
+[Config(typeof(StepPercentiles))]
+[SimpleJob(launchCount: 1, warmupCount: WarmupSteps - 1, iterationCount: 480, invocationCount: 1)]
+[Outliers(OutlierMode.DontRemove)]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByParams)]
+public class ChargeStepBenchmarks
+{
+    /// <summary>The first second: the step that compiles the code, then the warm-up.</summary>
+    private const int WarmupSteps = 60;
+
+    private Charge charge = null!;
+    private int steps;
+    private long mostAllocated;
+    private int mostListed;
+    private long listed;
+
+    [Params(1_000, 4_000)]
+    public int Agents { get; set; }
+
+    [GlobalSetup(Target = nameof(Step))]
+    public void Setup() => Start(new Charge(Agents));
+
+    [GlobalSetup(Target = nameof(StepBruteForceNeighbours))]
+    public void SetupBruteForce()
+    {
+        var bruteForce = new Charge(Agents);
+        bruteForce.Runtime.Agents.Crowd.Search = new BruteForceNeighbours();
+        Start(bruteForce);
+    }
+
+    [GlobalCleanup]
+    public void Report()
+    {
+        Console.WriteLine($"// Allocated: {Agents} agents, at most {mostAllocated} B in one step after the first second ({steps - WarmupSteps} steps)");
+        if (charge.Runtime.Agents.Crowd.Search is NeighbourGrid)
+        {
+            Console.WriteLine($"// Lists made: {Agents} agents, at most {mostListed} in one step after the first second, {(double)listed / (steps - WarmupSteps):0} a step on average");
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void StepBruteForceNeighbours() => MeasuredStep();
+
+    [Benchmark]
+    public void Step() => MeasuredStep();
+
+    private void Start(Charge started)
+    {
+        charge = started;
+        steps = 0;
+        mostAllocated = 0;
+        mostListed = 0;
+        listed = 0;
+    }
+
+    private void MeasuredStep()
+    {
+        var grid = charge.Runtime.Agents.Crowd.Search as NeighbourGrid;
+        var listedBefore = grid?.Listings ?? 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        charge.Step();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var listedNow = (grid?.Listings ?? 0) - listedBefore;
+        if (++steps > WarmupSteps)
+        {
+            mostAllocated = Math.Max(mostAllocated, allocated);
+            mostListed = Math.Max(mostListed, listedNow);
+            listed += listedNow;
+        }
+    }
+
+    private sealed class StepPercentiles : ManualConfig
+    {
+        public StepPercentiles() => AddColumn(StatisticColumn.Median, StatisticColumn.P90, new PercentileColumn(99), StatisticColumn.Max);
+    }
+}
