@@ -10,7 +10,7 @@ namespace Stickmob.Desktop.Hosting;
 public static class SceneCamera
 {
     /// <summary>Behind and above the player's crowd, looking down the platform at the enemy's.</summary>
-    public static CameraView Default { get; } = new(new Vector3(0f, 7.5f, -9f), Quaternion.CreateFromYawPitchRoll(0f, 35f * MathF.PI / 180f, 0f), 50f);
+    public static CameraView Default { get; } = new(new Vector3(0f, 7.5f, -9f), Quaternion.CreateFromYawPitchRoll(0f, 28f * MathF.PI / 180f, 0f), 50f);
 
     public static CameraView For(Runtime runtime) =>
         Camera.FindMain(runtime) is { } main

@@ -77,6 +77,33 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_card_turn_shows_the_cards_and_both_crowds_in_their_colours()
+    {
+        DesktopProcess.SkipWithoutDisplay();
+
+        // The autoplay player presses start at once; two seconds in, the first board is dealt and the player is to pick.
+        var (code, _, error) = DesktopProcess.Run(["--autoplay", "greedy", "--seed", "1", .. ScreenshotArgs(at: 2f)]);
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        var image = Raylib.LoadImage(Shot);
+        try
+        {
+            var middle = new Vector2(image.Width / 2f, image.Height / 2f);
+            var reach = image.Width / 2;
+            Assert.True(Pixels.Count(image, middle, reach, IsCardRim) > 200, "no card on the board");
+            Assert.True(Pixels.Count(image, middle, reach, Pixels.IsBlue) > 300, "no blue crowd");
+            Assert.True(Pixels.Count(image, middle, reach, Pixels.IsRed) > 40, "no red crowd");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // The bright rim a usable card wears; neither grass nor leaves are this pure a green.
+    private static bool IsCardRim(Raylib_cs.Color c) => c.G > 200 && c.R < 90 && c.B < 90;
+
+    [Fact]
     public void The_window_size_is_remembered_for_the_next_start()
     {
         DesktopProcess.SkipWithoutDisplay();
