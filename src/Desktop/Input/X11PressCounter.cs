@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Stickmob.Desktop.Input;
 
 /// <summary>
-/// Raw button presses from the X server's input extension, on a connection of our own to the
-/// root window: raw events reach every client that asks, whichever window has the pointer.
+/// Raw button presses and touches from the X server's input extension, on a connection of our
+/// own to the root window: raw events reach every client that asks, whichever window has the pointer.
 /// </summary>
 internal sealed unsafe partial class X11PressCounter : PressCounter
 {
@@ -12,6 +12,7 @@ internal sealed unsafe partial class X11PressCounter : PressCounter
     private const string Xi = "libXi.so.6";
     private const int GenericEvent = 35;
     private const int RawButtonPress = 15;
+    private const int RawTouchBegin = 22;
     private const int AllMasterDevices = 1;
     private const int PrimaryButton = 1;
     private const int EventSize = 192;
@@ -39,7 +40,8 @@ internal sealed unsafe partial class X11PressCounter : PressCounter
             return null;
         }
 
-        int major = 2, minor = 0;
+        // Touches came with version 2.2; asking for an event the server does not know ends the connection.
+        int major = 2, minor = 2;
         if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
         {
             _ = XCloseDisplay(display);
@@ -47,7 +49,12 @@ internal sealed unsafe partial class X11PressCounter : PressCounter
         }
 
         var bits = stackalloc byte[4];
-        bits[RawButtonPress >> 3] = (byte)(1 << (RawButtonPress & 7));
+        new Span<byte>(bits, 4).Clear();
+        bits[RawButtonPress >> 3] |= (byte)(1 << (RawButtonPress & 7));
+        if (major > 2 || minor >= 2)
+        {
+            bits[RawTouchBegin >> 3] |= (byte)(1 << (RawTouchBegin & 7));
+        }
         var mask = new EventMask { DeviceId = AllMasterDevices, Length = 4, Bits = bits };
         _ = XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
         _ = XFlush(display);
@@ -67,8 +74,9 @@ internal sealed unsafe partial class X11PressCounter : PressCounter
             }
 
             // The cookie's event type sits at 36 and its data at 48; a raw event's button at 56.
+            var type = *(int*)(e + 36);
             var data = *(byte**)(e + 48);
-            if (*(int*)(e + 36) == RawButtonPress && *(int*)(data + 56) == PrimaryButton)
+            if ((type == RawButtonPress && *(int*)(data + 56) == PrimaryButton) || type == RawTouchBegin)
             {
                 presses++;
             }
