@@ -7,7 +7,7 @@ namespace Stickmob.Engine.Storage;
 /// The few Linux calls the managed file API lacks: opening without blocking (a named pipe would
 /// hang the plain open), learning what kind of file a name holds, and flushing a folder so a
 /// rename survives a power cut. <c>statx</c> is used because its record is the same on every
-/// Linux architecture.
+/// Linux architecture, and only open flags that are too.
 /// </summary>
 internal static class UnixFiles
 {
@@ -18,7 +18,6 @@ internal static class UnixFiles
     private const int ReadOnly = 0;
     private const int NoBlock = 0x800;
     private const int NoTerminal = 0x100;
-    private const int FolderOnly = 0x10000;
     private const int CloseOnExec = 0x80000;
     private const int CurrentFolder = -100;
     private const int EmptyPath = 0x1000;
@@ -45,7 +44,8 @@ internal static class UnixFiles
     /// <summary>Flushes a folder's entries to disk; false if the file system cannot.</summary>
     public static bool FlushFolder(string folder)
     {
-        var descriptor = open(Bytes(folder), ReadOnly | FolderOnly | CloseOnExec);
+        // No O_DIRECTORY: its value differs between architectures, and a plain open of a folder works.
+        var descriptor = open(Bytes(folder), ReadOnly | CloseOnExec);
         if (descriptor < 0)
         {
             return false;

@@ -3,7 +3,8 @@ namespace Stickmob.Hardening.Tests.Fuzz;
 /// <summary>
 /// Runs seeded mutations of the shipped files through the loader and counts what happened:
 /// executions, the distinct outcomes reached, and every fault with the input that made it.
-/// Each input runs under a watchdog, so a hang is a fault too.
+/// Each input runs under a watchdog, so a hang is a fault too. With an instrumented engine, an
+/// input that passes new branch edges is kept for further mutation as well.
 /// </summary>
 internal sealed class FuzzCampaign(int seed)
 {
@@ -15,12 +16,16 @@ internal sealed class FuzzCampaign(int seed)
 
     public List<(FuzzOutcome Outcome, FuzzInput Input)> Faults { get; } = [];
 
+    /// <summary>Branch edges of the loader passed, when the engine was instrumented; none otherwise.</summary>
+    public int? Edges { get; private set; }
+
     public void Run(int executions)
     {
         var seeds = ShippedContent.Seeds();
         var random = new Random(seed);
         var mutator = new Mutator(random, seeds);
         using var target = new FuzzTarget();
+        var coverage = Coverage.Current;
 
         // Inputs that reached a new outcome are mutated further, so the search goes past the first error of each file.
         var pool = new List<FuzzInput>(seeds);
@@ -28,7 +33,9 @@ internal sealed class FuzzCampaign(int seed)
         {
             var parent = pool[random.Next(pool.Count)];
             var input = parent with { Bytes = mutator.Mutate(parent.Bytes) };
+            coverage?.Begin();
             var outcome = RunGuarded(target, input);
+            var fresh = coverage?.End() ?? 0;
             Executions++;
             if (outcome.Shape.EndsWith(" hang", StringComparison.Ordinal))
             {
@@ -37,7 +44,7 @@ internal sealed class FuzzCampaign(int seed)
                 return;
             }
 
-            if (Shapes.TryAdd(outcome.Shape, input))
+            if (Shapes.TryAdd(outcome.Shape, input) || fresh > 0)
             {
                 pool.Add(input);
             }
@@ -47,6 +54,8 @@ internal sealed class FuzzCampaign(int seed)
                 Faults.Add((outcome, input));
             }
         }
+
+        Edges = coverage?.Edges;
     }
 
     private static FuzzOutcome RunGuarded(FuzzTarget target, FuzzInput input)

@@ -23,6 +23,7 @@ public sealed partial class FuzzTarget : IDisposable
 
     public FuzzTarget()
     {
+        Coverage.AllowTracer();
         content = Path.Combine(top, ContentRoot.FolderName);
         data = Path.Combine(top, "data");
         Copy(ShippedContent.Root, content);

@@ -57,7 +57,8 @@ public sealed class FuzzTests(FuzzTarget target) : IClassFixture<FuzzTarget>
     private static string Report(FuzzCampaign campaign)
     {
         var text = new StringBuilder();
-        text.AppendLine(CultureInfo.InvariantCulture, $"{campaign.Executions} executions, {campaign.Shapes.Count} distinct outcomes, {campaign.Faults.Count} faults");
+        var edges = campaign.Edges is { } passed ? $"{passed} branch edges" : "branch edges not measured (engine not instrumented)";
+        text.AppendLine(CultureInfo.InvariantCulture, $"{campaign.Executions} executions, {campaign.Shapes.Count} distinct outcomes, {edges}, {campaign.Faults.Count} faults");
         foreach (var (outcome, _) in campaign.Faults.DistinctBy(f => f.Outcome.Shape))
         {
             text.AppendLine(CultureInfo.InvariantCulture, $"  fault: {outcome.Shape}\n{outcome.Detail}");
