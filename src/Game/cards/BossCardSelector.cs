@@ -93,11 +93,7 @@ public sealed class BossCardSelector : Component
         {
             var card = Pool.SpawnObject(Enum_PoolObject.Card, deck.SceneObject).GetComponent<Card>()
                 ?? throw new InvalidOperationException("[BossCardSelector] the card pool hands out objects without a Card");
-            card.Transform.LocalScale = Vector3.Zero;
-            card.Transform.ScaleTo(Vector3.One, GrowSeconds).SetEase(Ease.OutBounce);
-            card.Transform.RotateTo(CardSpawner.DeckRotation, 0f);
-            card.Transform.LocalPosition = new Vector3(0f, CardSpawner.StackStep * k, 0f);
-            card.Collider.Enabled = false;
+            card.LayOnDeck(k, GrowSeconds);
             card.SetData(spawnableCards[k]);
             card.SetStatus(true);
             spawnedCards.Add(card);
@@ -117,12 +113,8 @@ public sealed class BossCardSelector : Component
                 break;
             }
 
-            var card = spawnedCards[index];
-            point.cardHolder = card;
-            card.Transform.SetParent(point.Transform, true);
-            card.Collider.Enabled = true;
-            card.Transform.RotateTo(point.Transform.Rotation, DealSeconds);
-            card.Transform.MoveTo(point.Transform.Position, DealSeconds);
+            Board.SpawnedCard(point, spawnedCards[index]);
+            spawnedCards[index].DealTo(point, DealSeconds);
             index--;
             yield return DealWait;
         }

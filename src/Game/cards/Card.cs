@@ -1,6 +1,8 @@
+using System.Numerics;
 using Stickmob.Engine.Physics;
 using Stickmob.Engine.Rendering;
 using Stickmob.Engine.Scene;
+using Stickmob.Engine.Tweening;
 using Tarnwick.Core.Pool;
 
 /// <summary>
@@ -14,6 +16,11 @@ public sealed class Card : Component, IPoolable
     internal static readonly Color Theft = new(1f, 0f, 1f, 1f);
     internal static readonly Color Mystery = new(1f, 0.92156863f, 0.015686275f, 1f);
     internal static readonly Color Unusable = new(0.6313726f, 0.6313726f, 0.6313726f, 1f);
+
+    internal const float StackStep = 0.152f;
+
+    // Face down, turned a quarter against the slots.
+    internal static readonly Vector3 DeckRotation = new(180f, 90f, 0f);
 
     // The face panel's width, and a character's width per unit of label size in the game's font
     // (lower-case letters and spaces are narrower): a long label ("%30 steal") shrinks to fit
@@ -95,6 +102,25 @@ public sealed class Card : Component, IPoolable
     }
 
     internal void SetHover(bool hovered) => hoverMark?.SetActive(hovered);
+
+    /// <summary>Grows the card face down as the <paramref name="height"/>th of the deck's stack, out of reach of taps.</summary>
+    internal void LayOnDeck(int height, float growSeconds)
+    {
+        Transform.LocalScale = Vector3.Zero;
+        Transform.ScaleTo(Vector3.One, growSeconds).SetEase(Ease.OutBounce);
+        Transform.RotateTo(DeckRotation, 0f);
+        Transform.LocalPosition = new Vector3(0f, StackStep * height, 0f);
+        Collider.Enabled = false;
+    }
+
+    /// <summary>Takes the card from the deck into <paramref name="slot"/>, turning it face up on the way.</summary>
+    internal void DealTo(CardPoint slot, float seconds)
+    {
+        Transform.SetParent(slot.Transform, true);
+        Collider.Enabled = true;
+        Transform.RotateTo(slot.Transform.Rotation, seconds);
+        Transform.MoveTo(slot.Transform.Position, seconds);
+    }
 
     // An empty label has no width and keeps the full size.
     private static float Width(string text)

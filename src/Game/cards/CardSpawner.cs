@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using Stickmob.Engine.Hosting;
 using Stickmob.Engine.Routines;
 using Stickmob.Engine.Scene;
@@ -15,11 +14,7 @@ using Tarnwick.Scripts.Utilities;
 /// </summary>
 public sealed class CardSpawner : Component
 {
-    internal const float StackStep = 0.152f;
     internal const float CardsEndedDelay = 0.5f;
-
-    // Face down, turned a quarter against the slots.
-    internal static readonly Vector3 DeckRotation = new(180f, 90f, 0f);
 
     [NotCopied]
     public List<Card> cards = [];
@@ -133,11 +128,7 @@ public sealed class CardSpawner : Component
         {
             var card = Pool.SpawnObject(Enum_PoolObject.Card, deckPoint.SceneObject).GetComponent<Card>()
                 ?? throw new InvalidOperationException("[CardSpawner] the card pool hands out objects without a Card");
-            card.Transform.LocalScale = Vector3.Zero;
-            card.Transform.ScaleTo(Vector3.One, delayForSpawnToDeck).SetEase(Ease.OutBounce);
-            card.Transform.RotateTo(DeckRotation, 0f);
-            card.Transform.LocalPosition = new Vector3(0f, StackStep * i, 0f);
-            card.Collider.Enabled = false;
+            card.LayOnDeck(i, delayForSpawnToDeck);
             Deal(card, TakeContent(i, n, fixedPositions));
             deckCards.Add(card);
         }
@@ -209,10 +200,7 @@ public sealed class CardSpawner : Component
 
             var card = deckCards[^1];
             Board.SpawnedCard(point, card);
-            card.Transform.SetParent(point.Transform, true);
-            card.Collider.Enabled = true;
-            card.Transform.RotateTo(point.Transform.Rotation, delayForSpawnFromDeck);
-            card.Transform.MoveTo(point.Transform.Position, delayForSpawnFromDeck);
+            card.DealTo(point, delayForSpawnFromDeck);
             deckCards.RemoveAt(deckCards.Count - 1);
             cards.Add(card);
             yield return wait;
