@@ -18,7 +18,9 @@ namespace Stickmob.Benchmarks.Crowd;
 /// </summary>
 internal sealed class BenchGame
 {
-    public BenchGame(float frameTime)
+    /// <param name="frameTime">Seconds of game time per frame.</param>
+    /// <param name="furnish">Adds more to the level template before the level is spawned.</param>
+    public BenchGame(float frameTime, Action<SceneObject>? furnish = null)
     {
         Runtime = new Runtime(7);
         Runtime.Log.ClearSinks();
@@ -31,6 +33,7 @@ internal sealed class BenchGame
         var level = SceneObject.CreateTemplate("Bench Level");
         Crowd(level, "PlayerCrowd", PlayerType.Player, new Vector3(0, 0, -12));
         Crowd(level, "EnemyCrowd", PlayerType.Enemy, new Vector3(0, 0, 12));
+        furnish?.Invoke(level);
         var platform = new WalkableArea();
         platform.polygons.Add([[-30f, -60f], [30f, -60f], [30f, 60f], [-30f, 60f]]);
         resources.assets["Level Settings"] = new LevelSettings
@@ -67,6 +70,8 @@ internal sealed class BenchGame
     public CrowdManager Player => Find("PlayerCrowd");
 
     public CrowdManager Enemy => Find("EnemyCrowd");
+
+    public SceneObject Level => LevelBrain.Instance!.currentLevelObject!;
 
     /// <summary>Sends both crowds at the middle of the platform, as a fight does: agents and bodies on, glide off.</summary>
     public void Charge()

@@ -1,12 +1,16 @@
 using System.Numerics;
 using Stickmob.Engine.Animation;
+using Stickmob.Engine.Hosting;
+using Stickmob.Engine.Rendering;
 using Stickmob.Engine.Scene;
 
 /// <summary>
 /// Poses a stickman's joints from its animator after every frame: a slight breath while idle,
 /// legs and arms swinging in a run, the weapon arm striking in an attack. A change of state
 /// blends from the pose shown at that moment over the animator's cross-fade, so a change in the
-/// middle of another blend does not jump either.
+/// middle of another blend does not jump either. A member the camera sees as a distant card poses
+/// every third frame only, the crowd spread over the three: a fight of thousands poses most of
+/// its members that far away.
 /// </summary>
 public sealed class StickmanRig : Component
 {
@@ -59,9 +63,20 @@ public sealed class StickmanRig : Component
     [NotCopied]
     public float cycleOffset;
 
+    /// <summary>Every how many frames a member seen as a distant card poses (1: every frame, as one near the camera).</summary>
+    public static int FarPoseInterval
+    {
+        get => Runtime.Current.Statics<ClassWide>().farPoseInterval;
+        set => Runtime.Current.Statics<ClassWide>().farPoseInterval = Math.Max(1, value);
+    }
+
     private readonly Transform?[] joints = new Transform?[JointCount];
     private readonly Quaternion[] rest = new Quaternion[JointCount];
     private readonly Quaternion[] from = new Quaternion[JointCount];
+    private DistantImpostor? impostor;
+    private CameraSpot? cameraSpot;
+    private ClassWide? shared;
+    private int poseOrder;
     private Vector3 spineRest;
     private float fromRise;
     private float rise;
@@ -82,6 +97,9 @@ public sealed class StickmanRig : Component
         }
 
         spineRest = spine?.LocalPosition ?? Vector3.Zero;
+        impostor = GetComponent<DistantImpostor>();
+        cameraSpot = Runtime.Statics<CameraSpot>();
+        shared = Runtime.Statics<ClassWide>();
     }
 
     protected override void OnEnabled()
@@ -89,12 +107,13 @@ public sealed class StickmanRig : Component
         // A member handed out again starts in its new pose, not in the one it was put away in.
         snap = true;
         // Golden-ratio steps put members handed out one after another far apart in their cycles.
-        cycleOffset = (Runtime.Statics<Spread>().next++ * 0.618034f % 1f) * BreathSeconds;
+        poseOrder = shared!.next++;
+        cycleOffset = (poseOrder * 0.618034f % 1f) * BreathSeconds;
     }
 
     protected override void OnAfterFrame()
     {
-        if (animator is null)
+        if (animator is null || (!snap && SeenAsCard() && (Runtime.Clock.FrameCount + poseOrder) % shared!.farPoseInterval != 0))
         {
             return;
         }
@@ -190,10 +209,36 @@ public sealed class StickmanRig : Component
         return new Quaternion(sp * cr, -sp * sr, cp * sr, cp * cr);
     }
 
+    private bool SeenAsCard() =>
+        impostor is { } card && cameraSpot!.FartherThan(Runtime, Transform.Position, card.distance);
+
     private static float Smooth(float x) => x * x * (3f - (2f * x));
 
-    private sealed class Spread
+    private sealed class ClassWide
     {
         public int next;
+        public int farPoseInterval = 3;
+    }
+
+    /// <summary>Where the main camera stands this frame, looked up once a frame for all the rigs.</summary>
+    private sealed class CameraSpot
+    {
+        private long frame = -1;
+        private Vector3 position;
+        private bool found;
+
+        public bool FartherThan(Runtime runtime, Vector3 point, float distance)
+        {
+            var now = runtime.Clock.FrameCount;
+            if (now != frame)
+            {
+                frame = now;
+                var cam = Camera.FindMain(runtime);
+                found = cam != null;
+                position = found ? cam!.Transform.Position : default;
+            }
+
+            return found && Vector3.DistanceSquared(point, position) > distance * distance;
+        }
     }
 }
