@@ -12,6 +12,7 @@ internal static class InputBackend
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
     private static readonly PointerFeed Pointer = new();
+    private static readonly bool[] Tapped = new bool[512];
     private static readonly Lazy<PressCounter?> Presses = new(PressCounter.Open);
 
     public static void Feed(InputState input)
@@ -21,9 +22,19 @@ internal static class InputBackend
         var presses = Presses.Value?.TakePresses() ?? 0;
         Pointer.Feed(input, position, touching || Raylib.IsMouseButtonDown(MouseButton.Left), OverWindow(position) ? presses : 0);
         input.SetTouch(touching ? position : null);
+        // A key tapped quicker than a frame is up again by now; the window's queue still has the press.
+        Array.Clear(Tapped);
+        for (var pressed = Raylib.GetKeyPressed(); pressed > 0; pressed = Raylib.GetKeyPressed())
+        {
+            if (pressed < Tapped.Length)
+            {
+                Tapped[pressed] = true;
+            }
+        }
+
         foreach (var (key, raylib) in Keys)
         {
-            input.SetKey(key, Raylib.IsKeyDown(raylib));
+            input.SetKey(key, Raylib.IsKeyDown(raylib) || Tapped[(int)raylib]);
         }
     }
 
