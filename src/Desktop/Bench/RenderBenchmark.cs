@@ -6,7 +6,6 @@ using Stickmob.Desktop.Cli;
 using Stickmob.Desktop.Hosting;
 using Stickmob.Desktop.Rendering;
 using Stickmob.Engine.Hosting;
-using Stickmob.Engine.Rendering;
 
 namespace Stickmob.Desktop.Bench;
 
@@ -39,8 +38,8 @@ internal static class RenderBenchmark
         using var font = new UiFont(Path.Combine(DesktopHost.ContentFolder, "Fonts", UiFont.FileName));
         using var renderer = new SceneRenderer(font, runtime.Log) { ImpostorsOff = options.Naive };
         renderer.Meshes.OnePerCall = options.Naive;
-        var set = runtime.Statics<RenderSet>();
-        var lighting = runtime.Statics<SceneLighting>();
+        var set = runtime.Rendering;
+        var lighting = runtime.Rendering.Lighting;
         runtime.AddRenderer(() => renderer.Draw(set, lighting, camera));
 
         var times = new List<double>(100_000);

@@ -41,7 +41,7 @@ public static class CrowdShowcase
         var playerCrowd = Template(library, "Prefabs/PlayerCrowd");
         var enemyCrowd = Template(library, "Prefabs/EnemyCrowd");
 
-        Light(runtime.Statics<SceneLighting>(), age);
+        Light(runtime.Rendering.Lighting, age);
         SceneCamera.Place(View);
         Stage(age);
 

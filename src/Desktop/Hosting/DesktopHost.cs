@@ -7,7 +7,6 @@ using Stickmob.Desktop.Rendering;
 using Stickmob.Engine.Content;
 using Stickmob.Engine.Diagnostics;
 using Stickmob.Engine.Hosting;
-using Stickmob.Engine.Rendering;
 using Stickmob.Engine.Storage;
 using Stickmob.Game.Analytics;
 using Stickmob.Game.Autoplay;
@@ -114,8 +113,8 @@ internal static class DesktopHost
         var painter = new UiPainter(font);
         using var audio = new DeviceAudioBackend(ContentFolder, runtime.Log);
         runtime.Audio = audio;
-        var set = runtime.Statics<RenderSet>();
-        var lighting = runtime.Statics<SceneLighting>();
+        var set = runtime.Rendering;
+        var lighting = runtime.Rendering.Lighting;
         runtime.AddRenderer(() =>
         {
             renderer.Draw(set, lighting, SceneCamera.For(runtime));

@@ -5,6 +5,7 @@ using Stickmob.Engine.Diagnostics;
 using Stickmob.Engine.Input;
 using Stickmob.Engine.Navigation;
 using Stickmob.Engine.Physics;
+using Stickmob.Engine.Rendering;
 using Stickmob.Engine.Routines;
 using Stickmob.Engine.Scene;
 using Stickmob.Engine.Storage;
@@ -25,7 +26,6 @@ public sealed class Runtime
     private static Runtime? current;
 
     private readonly Dictionary<Type, object> statics = [];
-    private readonly List<GameScene> scenes = [];
     private readonly List<Action> render = [];
     private Vector2 screenSize = new(1280, 720);
 
@@ -36,9 +36,6 @@ public sealed class Runtime
         Tweens = new TweenRunner(this);
         UI = new UIEventSystem(this);
         Scenes = new SceneManager(this);
-        var first = new GameScene("Untitled");
-        scenes.Add(first);
-        ActiveScene = first;
         current = this;
     }
 
@@ -85,14 +82,13 @@ public sealed class Runtime
     /// <summary>The content this game loads its assets, templates and scenes from; set by the host.</summary>
     public ContentLibrary? Content { get; set; }
 
-    /// <summary>Scene loading, synchronous or in the background.</summary>
+    /// <summary>The loaded scenes: loading, making and unloading them, and finding what they hold.</summary>
     public SceneManager Scenes { get; }
 
+    /// <summary>What the renderer draws: live renderers, labels, impostors and cameras, and the lighting.</summary>
+    public RenderSet Rendering { get; } = new();
+
     internal ComponentRegistry Components { get; } = new();
-
-    public GameScene ActiveScene { get; private set; }
-
-    public IReadOnlyList<GameScene> LoadedScenes => scenes;
 
     /// <summary>Number of created, not destroyed components.</summary>
     public int ComponentCount => Components.Count;
@@ -245,114 +241,4 @@ public sealed class Runtime
     public int HookFailures { get; private set; }
 
     public Exception? LastHookFailure { get; private set; }
-
-    /// <summary>Makes a new empty scene and makes it the active one (where new objects go).</summary>
-    public GameScene CreateScene(string name)
-    {
-        var scene = new GameScene(name);
-        scenes.Add(scene);
-        ActiveScene = scene;
-        return scene;
-    }
-
-    /// <summary>Destroys every object of <paramref name="scene"/> and forgets it.</summary>
-    public void UnloadScene(GameScene scene)
-    {
-        foreach (var root in scene.roots.ToArray())
-        {
-            SceneObject.Destroy(root);
-        }
-
-        scene.IsLoaded = false;
-        scenes.Remove(scene);
-        if (ActiveScene == scene)
-        {
-            ActiveScene = scenes.Count > 0 ? scenes[^1] : CreateScene("Untitled");
-        }
-    }
-
-    public void SetActiveScene(GameScene scene)
-    {
-        if (!scenes.Contains(scene))
-        {
-            throw new InvalidOperationException($"scene '{scene.Name}' is not loaded");
-        }
-
-        ActiveScene = scene;
-    }
-
-    /// <summary>First component of type <typeparamref name="T"/> on an active object in the loaded scenes, depth first.</summary>
-    public T? FindFirst<T>() where T : class
-    {
-        foreach (var scene in scenes)
-        {
-            foreach (var root in scene.roots)
-            {
-                var found = root.GetComponentInChildren<T>();
-                if (found is not null)
-                {
-                    return found;
-                }
-            }
-        }
-
-        return null;
-    }
-
-    /// <summary>Every component of type <typeparamref name="T"/> on active objects in the loaded scenes.</summary>
-    public List<T> FindAll<T>() where T : class
-    {
-        var found = new List<T>();
-        foreach (var scene in scenes)
-        {
-            foreach (var root in scene.roots)
-            {
-                root.CollectInChildren(found, false);
-            }
-        }
-
-        return found;
-    }
-
-    /// <summary>First active object with this name in the loaded scenes.</summary>
-    public SceneObject? FindObject(string name)
-    {
-        foreach (var scene in scenes)
-        {
-            foreach (var root in scene.roots)
-            {
-                var found = FindByName(root, name);
-                if (found is not null)
-                {
-                    return found;
-                }
-            }
-        }
-
-        return null;
-    }
-
-    private static SceneObject? FindByName(SceneObject obj, string name)
-    {
-        if (!obj.ActiveInHierarchy)
-        {
-            return null;
-        }
-
-        if (obj.Name == name)
-        {
-            return obj;
-        }
-
-        foreach (var child in obj.Transform.children)
-        {
-            var found = FindByName(child.SceneObject, name);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
 }

@@ -27,7 +27,7 @@ public sealed class Camera : Component
 
     public static Camera? FindMain(Runtime runtime)
     {
-        foreach (var camera in runtime.Statics<LiveCameras>().List)
+        foreach (var camera in runtime.Rendering.Cameras)
         {
             if (camera.CompareTag(MainCameraTag))
             {
@@ -61,9 +61,9 @@ public sealed class Camera : Component
         return new Ray(origin, Vector3.Transform(view, rotation));
     }
 
-    protected internal override void OnEnabled() => Runtime.Statics<LiveCameras>().List.Add(this);
+    protected internal override void OnEnabled() => Runtime.Rendering.AddCamera(this);
 
-    protected internal override void OnDisabled() => Runtime.Statics<LiveCameras>().List.Remove(this);
+    protected internal override void OnDisabled() => Runtime.Rendering.RemoveCamera(this);
 
     private float HalfHeightAtUnitDepth => MathF.Tan(Math.Clamp(fieldOfView, 1e-3f, 179.9f) * (MathF.PI / 360f));
 
@@ -75,11 +75,5 @@ public sealed class Camera : Component
         var ndcX = (2f * x / size.X) - 1f;
         var ndcY = 1f - (2f * y / size.Y);
         return new Vector3(ndcX * tan * Aspect, ndcY * tan, 1f);
-    }
-
-    /// <summary>The game's enabled cameras, in the order they were enabled.</summary>
-    private sealed class LiveCameras
-    {
-        public List<Camera> List { get; } = [];
     }
 }

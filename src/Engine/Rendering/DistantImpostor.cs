@@ -35,7 +35,7 @@ public sealed class DistantImpostor : Component
             parts[i].Impostor = this;
         }
 
-        Runtime.Statics<RenderSet>().Add(this);
+        Runtime.Rendering.Add(this);
     }
 
     internal void Join(MeshRenderer part)
@@ -68,6 +68,6 @@ public sealed class DistantImpostor : Component
 
         parts.Clear();
         ShownAsImpostor = false;
-        Runtime.Statics<RenderSet>().Remove(this);
+        Runtime.Rendering.Remove(this);
     }
 }

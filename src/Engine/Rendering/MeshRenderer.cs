@@ -45,7 +45,7 @@ public sealed class MeshRenderer : Component
 
     protected internal override void OnEnabled()
     {
-        Runtime.Statics<RenderSet>().Add(this);
+        Runtime.Rendering.Add(this);
         var impostor = SceneObject.GetComponentInParent<DistantImpostor>();
         if (impostor is not null && impostor.IsActiveAndEnabled)
         {
@@ -55,7 +55,7 @@ public sealed class MeshRenderer : Component
 
     protected internal override void OnDisabled()
     {
-        Runtime.Statics<RenderSet>().Remove(this);
+        Runtime.Rendering.Remove(this);
         Impostor?.Leave(this);
     }
 }

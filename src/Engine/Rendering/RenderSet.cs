@@ -1,15 +1,23 @@
 namespace Stickmob.Engine.Rendering;
 
 /// <summary>
-/// Everything the renderer draws in one game run: the live mesh renderers, world labels and
-/// distant impostors, kept in lists as they are enabled and disabled so the renderer walks no
-/// scene tree and allocates nothing per frame. Reached through <c>runtime.Statics&lt;RenderSet&gt;()</c>.
+/// Everything the renderer draws in one game run: the live mesh renderers, world labels,
+/// distant impostors and cameras, kept in lists as they are enabled and disabled so the
+/// renderer walks no scene tree and allocates nothing per frame, and the run's lighting.
+/// Reached through <c>runtime.Rendering</c>.
 /// </summary>
 public sealed class RenderSet
 {
     private readonly List<MeshRenderer> meshRenderers = [];
     private readonly List<WorldLabel> labels = [];
     private readonly List<DistantImpostor> impostors = [];
+    private readonly List<Camera> cameras = [];
+
+    /// <summary>The sky, light and fog; a level sets its age's look here.</summary>
+    public SceneLighting Lighting { get; } = new();
+
+    /// <summary>The enabled cameras, in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> Cameras => cameras;
 
     /// <summary>Live renderers; the order changes as renderers come and go.</summary>
     public IReadOnlyList<MeshRenderer> MeshRenderers => meshRenderers;
@@ -17,6 +25,10 @@ public sealed class RenderSet
     public IReadOnlyList<WorldLabel> Labels => labels;
 
     public IReadOnlyList<DistantImpostor> Impostors => impostors;
+
+    internal void AddCamera(Camera camera) => cameras.Add(camera);
+
+    internal void RemoveCamera(Camera camera) => cameras.Remove(camera);
 
     internal void Add(MeshRenderer renderer) => Insert(meshRenderers, renderer, ref renderer.setIndex);
 

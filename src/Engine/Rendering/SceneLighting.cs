@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Stickmob.Engine.Rendering;
 
 /// <summary>
-/// The sky, light and fog of a game run (<c>runtime.Statics&lt;SceneLighting&gt;()</c>); a level
+/// The sky, light and fog of a game run (<c>runtime.Rendering.Lighting</c>); a level
 /// sets its age's look here.
 /// </summary>
 public sealed class SceneLighting

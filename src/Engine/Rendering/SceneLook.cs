@@ -21,14 +21,14 @@ public sealed class SceneLook : Component
 
     protected internal override void OnEnabled()
     {
-        var lighting = Runtime.Statics<SceneLighting>();
+        var lighting = Runtime.Rendering.Lighting;
         found = (lighting.skyTop, lighting.skyHorizon, lighting.lightColor, lighting.ambient);
         (lighting.skyTop, lighting.skyHorizon, lighting.lightColor, lighting.ambient) = (skyTop, skyHorizon, lightColor, ambient);
     }
 
     protected internal override void OnDisabled()
     {
-        var lighting = Runtime.Statics<SceneLighting>();
+        var lighting = Runtime.Rendering.Lighting;
         (lighting.skyTop, lighting.skyHorizon, lighting.lightColor, lighting.ambient) = found;
     }
 }

@@ -18,7 +18,7 @@ public sealed class WorldLabel : Component
 
     internal int setIndex = -1;
 
-    protected internal override void OnEnabled() => Runtime.Statics<RenderSet>().Add(this);
+    protected internal override void OnEnabled() => Runtime.Rendering.Add(this);
 
-    protected internal override void OnDisabled() => Runtime.Statics<RenderSet>().Remove(this);
+    protected internal override void OnDisabled() => Runtime.Rendering.Remove(this);
 }

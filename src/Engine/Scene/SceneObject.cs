@@ -19,8 +19,8 @@ public sealed class SceneObject : EngineObject
     public SceneObject(string name = "Object")
         : this(name, Runtime.Current)
     {
-        Runtime!.ActiveScene.roots.Add(this);
-        scene = Runtime.ActiveScene;
+        Runtime!.Scenes.ActiveScene.roots.Add(this);
+        scene = Runtime.Scenes.ActiveScene;
         activeInHierarchy = true;
     }
 
@@ -264,8 +264,8 @@ public sealed class SceneObject : EngineObject
 
         if (parent is null)
         {
-            runtime.ActiveScene.roots.Add(copy);
-            copy.scene = runtime.ActiveScene;
+            runtime.Scenes.ActiveScene.roots.Add(copy);
+            copy.scene = runtime.Scenes.ActiveScene;
         }
         else
         {

@@ -282,7 +282,7 @@ public sealed class Transform
         }
 
         var wasActive = owner.activeInHierarchy;
-        var scene = owner.Scene ?? owner.Runtime!.ActiveScene;
+        var scene = owner.Scene ?? owner.Runtime!.Scenes.ActiveScene;
         AttachQuietly(parent, keepWorldPosition);
         if (parent is null)
         {

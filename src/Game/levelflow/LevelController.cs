@@ -339,7 +339,7 @@ public sealed class LevelController : Component
     // The gameplay screen is hidden while a level loads, so the search takes hidden objects too.
     private LevelProgressBar? SceneProgressBar()
     {
-        foreach (var scene in Runtime.LoadedScenes)
+        foreach (var scene in Runtime.Scenes.LoadedScenes)
         {
             foreach (var root in scene.RootObjects)
             {

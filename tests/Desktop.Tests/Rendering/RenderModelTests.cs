@@ -8,7 +8,7 @@ public sealed class RenderModelTests
 {
     private readonly Runtime runtime = new(1);
 
-    private RenderSet Set => runtime.Statics<RenderSet>();
+    private RenderSet Set => runtime.Rendering;
 
     private static MeshRenderer Renderer(string name, Transform? parent = null)
     {

@@ -73,8 +73,8 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal(["Loading", "SampleScene"], host.Runtime.Scenes.BuildOrder);
         Assert.Equal(NewSceneOrder, Calls);
         Assert.False(old);
-        Assert.Equal([scene], host.Runtime.LoadedScenes);
-        Assert.Same(scene, host.Runtime.ActiveScene);
+        Assert.Equal([scene], host.Runtime.Scenes.LoadedScenes);
+        Assert.Same(scene, host.Runtime.Scenes.ActiveScene);
         Assert.Equal(["Camera", "Hidden", "Board"], scene.RootObjects.Select(r => r.Name));
         Assert.False(scene.RootObjects[1].ActiveSelf);
     }
@@ -116,7 +116,7 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal(1f, load.Progress);
         Assert.Equal(NewSceneOrder, Calls.Take(NewSceneOrder.Length));
         Assert.False(old);
-        Assert.Same(load.Scene, host.Runtime.ActiveScene);
+        Assert.Same(load.Scene, host.Runtime.Scenes.ActiveScene);
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class SceneLoadingTests : IDisposable
         host.Step();
 
         Assert.True(load.IsDone);
-        Assert.Equal(["A", "B"], host.Runtime.ActiveScene.RootObjects.Select(r => r.Name));
+        Assert.Equal(["A", "B"], host.Runtime.Scenes.ActiveScene.RootObjects.Select(r => r.Name));
     }
 
     [Fact]

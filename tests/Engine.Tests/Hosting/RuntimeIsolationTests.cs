@@ -24,7 +24,7 @@ public sealed class RuntimeIsolationTests
         var second = new Runtime(1);
         Assert.Same(second, Runtime.Current);
         Assert.Equal(0, second.Statics<Tally>().count);
-        Assert.Null(second.FindObject("left behind"));
+        Assert.Null(second.Scenes.FindObject("left behind"));
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public sealed class SceneLookTests
 
     private readonly Runtime runtime = new(1);
 
-    private SceneLighting Lighting => runtime.Statics<SceneLighting>();
+    private SceneLighting Lighting => runtime.Rendering.Lighting;
 
     [Fact]
     public void Scenery_brings_its_sky_and_takes_it_away_when_it_goes()

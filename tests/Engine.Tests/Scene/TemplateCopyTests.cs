@@ -97,19 +97,19 @@ public sealed class TemplateCopyTests
         Assert.Equal(new Vector3(0, 2, 0), template.Transform.GetChild(0).LocalPosition);
         Assert.False(template.Transform.GetChild(0).GetChild(0).SceneObject.ActiveSelf);
         Assert.True(template.IsTemplate);
-        Assert.Null(Runtime.Current.FindFirst<Rig>() == templateRig ? templateRig : null);
+        Assert.Null(Runtime.Current.Scenes.FindFirst<Rig>() == templateRig ? templateRig : null);
     }
 
     [Fact]
     public void Find_sees_only_active_objects_of_loaded_scenes()
     {
         var (template, _) = Build(new SceneObject("camera"), new Shared());
-        Assert.Null(Runtime.Current.FindFirst<Rig>());
+        Assert.Null(Runtime.Current.Scenes.FindFirst<Rig>());
         var copy = SceneObject.Instantiate(template);
-        Assert.NotNull(Runtime.Current.FindFirst<Rig>());
+        Assert.NotNull(Runtime.Current.Scenes.FindFirst<Rig>());
         copy.SetActive(false);
-        Assert.Null(Runtime.Current.FindFirst<Rig>());
+        Assert.Null(Runtime.Current.Scenes.FindFirst<Rig>());
         Assert.NotNull(copy.GetComponentInChildren<Rig>(includeInactive: true));
-        Assert.Empty(Runtime.Current.FindAll<Rig>());
+        Assert.Empty(Runtime.Current.Scenes.FindAll<Rig>());
     }
 }

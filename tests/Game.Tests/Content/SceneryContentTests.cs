@@ -25,7 +25,7 @@ public sealed class SceneryContentTests
     {
         var runtime = new Runtime(1);
         var scenery = SceneObject.Instantiate(GameContent.Library().LoadTemplate("Prefabs/Scenery/" + age)!);
-        Assert.Equal(Color.FromHex(skyTop), runtime.Statics<SceneLighting>().skyTop);
+        Assert.Equal(Color.FromHex(skyTop), runtime.Rendering.Lighting.skyTop);
 
         var platform = scenery.Transform.Find("Platform")!;
         var props = scenery.GetComponentsInChildren<MeshRenderer>()

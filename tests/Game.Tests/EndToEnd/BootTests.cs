@@ -16,7 +16,7 @@ public sealed class BootTests
 
         var errors = string.Join("\n", game.Log.Messages(LogLevel.Error));
         Assert.True(errors.Length == 0, errors);
-        Assert.Equal("SampleScene", game.Runtime.ActiveScene.Name);
+        Assert.Equal("SampleScene", game.Runtime.Scenes.ActiveScene.Name);
         Assert.NotNull(LevelBrain.Instance!.currentLevelObject);
         var screens = UIBrain.Instance!.currentTemplate!;
         Assert.True(screens.mainMenuParent!.ActiveInHierarchy);

@@ -90,7 +90,7 @@ public sealed class LevelProgressTests
             Assert.False(game.Level.isLevelStarted);
         }
 
-        Assert.Single(game.Runtime.FindAll<LevelProbe>());
+        Assert.Single(game.Runtime.Scenes.FindAll<LevelProbe>());
         Assert.Empty(game.Errors);
     }
 

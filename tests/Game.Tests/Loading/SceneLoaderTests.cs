@@ -13,7 +13,7 @@ public sealed class SceneLoaderTests
     {
         var (runtime, host, log) = Game();
         runtime.Scenes.Load("Loading");
-        var loader = runtime.FindFirst<SceneLoader>()!;
+        var loader = runtime.Scenes.FindFirst<SceneLoader>()!;
         var fill = loader.targetFillImage!;
         Assert.Equal(0f, fill.fillAmount);
         WaitUntilParsed(loader);
@@ -22,7 +22,7 @@ public sealed class SceneLoaderTests
         while (fills.Count < 120)
         {
             host.Step();
-            if (runtime.FindFirst<SceneLoader>() is null)
+            if (runtime.Scenes.FindFirst<SceneLoader>() is null)
             {
                 break;
             }
@@ -40,7 +40,7 @@ public sealed class SceneLoaderTests
         }
 
         Assert.Equal(1f, fills[54]);
-        Assert.NotNull(runtime.FindFirst<GameBrain>());
+        Assert.NotNull(runtime.Scenes.FindFirst<GameBrain>());
         Assert.Empty(log.Messages(LogLevel.Error));
     }
 

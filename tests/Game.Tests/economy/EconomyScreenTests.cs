@@ -23,7 +23,7 @@ public sealed class EconomyScreenTests
         Assert.Equal(("1", "90", "1", "90"), (screens.currentStartCountLevelText!.text, screens.currentStartCountCostText!.text, screens.currentIncomeRateLevelText!.text, screens.currentIncomeRateCostText!.text));
         Assert.True(screens.startCountButton!.ActiveInHierarchy);
         Assert.True(screens.incraseRateButton!.ActiveInHierarchy);
-        var bar = game.Runtime.FindFirst<MainMenuLevelBar>()!;
+        var bar = game.Runtime.Scenes.FindFirst<MainMenuLevelBar>()!;
         Assert.Equal("1 2 3 4", string.Join(' ', bar.texts.Select(t => t.text)));
     }
 
@@ -44,7 +44,7 @@ public sealed class EconomyScreenTests
         Assert.Equal(("2", "110"), (screens.currentStartCountLevelText!.text, screens.currentStartCountCostText!.text));
         Assert.Equal(members + 1, crowd.Count);
         Assert.True(screens.startCountButton.ActiveInHierarchy);
-        Assert.True(game.Runtime.FindFirst<LevelBrain>()!.isLevelStarted == false);
+        Assert.True(game.Runtime.Scenes.FindFirst<LevelBrain>()!.isLevelStarted == false);
 
         // Behind the veil the same click neither buys nor starts the level.
         game.Host.Click(BuyButton(screens.incraseRateButton!).ScreenRect.Center);

@@ -30,7 +30,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
             {
                 if (shared._instance == null)
                 {
-                    shared._instance = Runtime.Current.FindFirst<T>();
+                    shared._instance = Runtime.Current.Scenes.FindFirst<T>();
                 }
 
                 return shared._instance;

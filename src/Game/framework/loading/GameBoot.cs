@@ -103,9 +103,9 @@ public static class GameBoot
     public static void Shutdown(Runtime runtime)
     {
         runtime.MakeCurrent();
-        foreach (var scene in runtime.LoadedScenes.ToArray())
+        foreach (var scene in runtime.Scenes.LoadedScenes.ToArray())
         {
-            runtime.UnloadScene(scene);
+            runtime.Scenes.UnloadScene(scene);
         }
 
         runtime.Preferences.Flush();

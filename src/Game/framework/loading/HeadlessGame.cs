@@ -79,7 +79,7 @@ public sealed class HeadlessGame
     // The bar's pace depends on how far the background read has come; waiting for it keeps frames reproducible.
     private void WaitForRead()
     {
-        if (Runtime.FindFirst<SceneLoader>()?.Operation is not { } load)
+        if (Runtime.Scenes.FindFirst<SceneLoader>()?.Operation is not { } load)
         {
             return;
         }
