@@ -78,12 +78,21 @@ public sealed class CardSelector : Component
 
     public void SetDisableSelector() => isStarted = false;
 
-    public void EnableSelector() => GamePlayState.Instance.Gameplay_OnExecuted += playerSelector;
+    // Resuming from a pause starts the same turn again: the player's tap reading is taken once,
+    // and the enemy's pick starts afresh instead of a second one running beside the first (or
+    // on into the player's turn, when the pause came while the enemy's card was in flight).
+    public void EnableSelector()
+    {
+        enemySelectorRoutine.Stop();
+        GamePlayState.Instance.Gameplay_OnExecuted -= playerSelector;
+        GamePlayState.Instance.Gameplay_OnExecuted += playerSelector;
+    }
 
     public void DisableSelector()
     {
         GamePlayState.Instance.Gameplay_OnExecuted -= playerSelector;
         pointer.Clear();
+        enemySelectorRoutine.Stop();
         enemySelectorRoutine = StartRoutine(EnemySelector());
     }
 

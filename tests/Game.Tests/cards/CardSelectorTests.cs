@@ -139,6 +139,42 @@ public sealed class CardSelectorTests
         Assert.False(f.Turns.isPlayerTurn);
     }
 
+    // Resuming enters gameplay again, and the level controller starts the turns again with it.
+    [Fact]
+    public void After_a_pause_in_the_players_turn_the_player_still_cannot_pick_in_the_enemys()
+    {
+        var f = new CardFixture(withController: true);
+        f.Crowds.EnterGameplay();
+        f.WaitUntilReady();
+        PauseAndResume(f);
+
+        f.Click(f.CardIn(0));
+        f.Game.Host.RunUntil(() => !f.Turns.isPlayerTurn, 2f, "the player's pick");
+        f.Click(f.CardIn(1));
+        f.RunSeconds(0.6f);
+
+        Assert.Equal(3, f.Spawner.cards.Count);
+        Assert.NotNull(f.Board.CardPoints[1].cardHolder);
+    }
+
+    // Paused while the enemy waits, and while its card is in flight.
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0.8f)]
+    public void After_a_pause_in_the_enemys_turn_the_enemy_still_picks_once(float pausedAt)
+    {
+        var f = new CardFixture(withController: true, playerFirst: false);
+        f.Crowds.EnterGameplay();
+        f.WaitUntilReady();
+        f.RunSeconds(pausedAt);
+        PauseAndResume(f);
+
+        f.RunSeconds(3f);
+
+        Assert.True(f.Turns.isPlayerTurn);
+        Assert.Equal(3, f.Spawner.cards.Count);
+    }
+
     [Fact]
     public void The_turn_indicators_change_before_the_enemys_turn_and_after_the_players()
     {
@@ -184,6 +220,14 @@ public sealed class CardSelectorTests
         f.Game.Host.RunUntil(() => !f.Turns.isPlayerTurn, 2f, "the pick");
         Assert.Equal(3, f.Player.Count);
         Assert.InRange(f.Time - start, 0.9f, 0.9f + (4f / 60f));
+    }
+
+    private static void PauseAndResume(CardFixture f)
+    {
+        f.Game.Screens.PauseButton();
+        f.Step(2);
+        f.Game.Screens.ResumeButton();
+        f.Step(2);
     }
 
     // A one-layer board whose four cards are all the given one.
