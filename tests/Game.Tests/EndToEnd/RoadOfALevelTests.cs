@@ -16,7 +16,10 @@ public sealed class RoadOfALevelTests : IDisposable
     [Fact]
     public void Three_won_levels_advance_the_stored_level_and_pay_the_survivors_at_the_income_rate()
     {
-        var game = new PlayedGame(seed: 3);
+        // A fully upgraded crowd: the first levels are then won on nearly every deal, not just this seed's.
+        var preferences = new PreferenceStore();
+        preferences.SetInt("startCount", 15);
+        var game = new PlayedGame(preferences, seed: 3);
         var paid = new List<(int Survivors, float Gain)>();
         for (var level = 1; level <= 3; level++)
         {
