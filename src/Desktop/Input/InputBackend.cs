@@ -38,9 +38,10 @@ internal static class InputBackend
         }
     }
 
-    // The system counts presses anywhere on the screen; only those on the game's window are clicks.
+    // The system counts presses anywhere on the screen; only those with the pointer on the game's
+    // window are clicks, including the click that brings the window to the front.
     private static bool OverWindow(System.Numerics.Vector2 position) =>
-        Raylib.IsWindowFocused() && position.X >= 0 && position.Y >= 0 && position.X < Raylib.GetScreenWidth() && position.Y < Raylib.GetScreenHeight();
+        Raylib.IsCursorOnScreen() && position.X >= 0 && position.Y >= 0 && position.X < Raylib.GetScreenWidth() && position.Y < Raylib.GetScreenHeight();
 
     private static (Key, KeyboardKey)[] BuildKeys()
     {
