@@ -18,6 +18,8 @@ namespace Stickmob.Benchmarks.LevelFlow;
 public class LevelFightBenchmarks
 {
     private BenchGame game = null!;
+    private CrowdManager players = null!;
+    private CrowdManager enemies = null!;
 
     [Params(500, 2000)]
     public int PerSide { get; set; }
@@ -25,10 +27,15 @@ public class LevelFightBenchmarks
     [Params(false, true)]
     public bool Fight { get; set; }
 
+    /// <summary>Every how many frames members seen as distant cards pose: 1 is the baseline of posing them all every frame.</summary>
+    [Params(1, 3)]
+    public int FarPose { get; set; }
+
     [IterationSetup]
     public void Setup()
     {
         game = new BenchGame(1f / 60f, Furnish);
+        StickmanRig.FarPoseInterval = FarPose;
         game.Player.Spawn(PerSide - game.Player.Count);
         game.Enemy.Spawn(PerSide - game.Enemy.Count);
         LevelBrain.Instance!.StartLevel();
@@ -39,6 +46,7 @@ public class LevelFightBenchmarks
         }
 
         game.Host.RunFrames(60);
+        (players, enemies) = (game.Player, game.Enemy);
     }
 
     [Benchmark]
@@ -46,7 +54,7 @@ public class LevelFightBenchmarks
     {
         game.Runtime.MakeCurrent();
         game.Host.RunFrames(60);
-        return game.Player.Count + game.Enemy.Count;
+        return players.Count + enemies.Count;
     }
 
     /// <summary>One card wave ending in a fight halfway between the crowds, with its turns and card selection.</summary>

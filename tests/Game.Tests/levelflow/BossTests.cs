@@ -9,11 +9,8 @@ public sealed class BossTests
     public void Each_kill_cycle_takes_at_most_seven_members_within_reach_every_1_05_seconds()
     {
         var fight = new FightFixture(12, 3, bossHealth: 100);
-        fight.EnterGameplay();
-        fight.Game.Host.RunSeconds(0.6f);
-        var boss = fight.Boss;
-        boss.Transform.Position = fight.Player.Transform.Position;
-        boss.StartAttack();
+        fight.EnterGameplayArmed();
+        var boss = fight.BossAttacksPlayers();
 
         fight.Game.Host.RunSeconds(1f);
         Assert.Equal(12, fight.Player.Count);
@@ -62,11 +59,8 @@ public sealed class BossTests
     public void A_fallen_boss_lies_down_and_kills_nobody_more()
     {
         var fight = new FightFixture(9, 1, bossHealth: 1);
-        fight.EnterGameplay();
-        fight.Game.Host.RunSeconds(0.6f);
-        var boss = fight.Boss;
-        boss.Transform.Position = fight.Player.Transform.Position;
-        boss.StartAttack();
+        fight.EnterGameplayArmed();
+        var boss = fight.BossAttacksPlayers();
         fight.Game.Host.RunSeconds(1.1f);
         Assert.Equal(2, fight.Player.Count);
 

@@ -14,8 +14,7 @@ public sealed class FightBrainTests
     public void A_crowd_fight_ends_half_a_second_after_one_side_is_gone_and_clears_the_splashes(int players, int enemies)
     {
         var fight = new FightFixture(players, enemies);
-        fight.EnterGameplay();
-        fight.Game.Host.RunSeconds(0.6f);
+        fight.EnterGameplayArmed();
         fight.Fights.Fight(fight.FightPoint);
         Assert.Equal(1, fight.FightStarts);
 
@@ -41,8 +40,7 @@ public sealed class FightBrainTests
     public void Survivors_regroup_where_the_fight_stopped_the_crowds()
     {
         var fight = new FightFixture(20, 1);
-        fight.EnterGameplay();
-        fight.Game.Host.RunSeconds(0.6f);
+        fight.EnterGameplayArmed();
         fight.Fights.Fight(fight.FightPoint);
         fight.RunUntil(() => fight.FightEnds.Count > 0);
 
@@ -109,8 +107,7 @@ public sealed class FightBrainTests
     public void A_boss_fight_ends_a_second_after_the_crowd_is_gone_and_keeps_the_splashes()
     {
         var fight = new FightFixture(5, 1, bossHealth: 1000);
-        fight.EnterGameplay();
-        fight.Game.Host.RunSeconds(0.6f);
+        fight.EnterGameplayArmed();
         fight.Fights.BossFight(fight.Boss, fight.FightPoint);
         Assert.Same(fight.Boss, fight.Fights.targetBoss);
 
@@ -124,8 +121,7 @@ public sealed class FightBrainTests
     public void The_crowd_follows_the_boss_and_hits_it_once_it_has_arrived()
     {
         var fight = new FightFixture(4, 1, bossHealth: 1000);
-        fight.EnterGameplay();
-        fight.Game.Host.RunSeconds(0.6f);
+        fight.EnterGameplayArmed();
         fight.Fights.BossFight(fight.Boss, fight.FightPoint);
         fight.Game.Host.RunSeconds(1f);
 

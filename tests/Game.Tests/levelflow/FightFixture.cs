@@ -92,6 +92,21 @@ internal sealed class FightFixture
         Game.Step();
     }
 
+    /// <summary>Enters gameplay and waits until every member's contact trigger is on (half a second after it appeared).</summary>
+    public void EnterGameplayArmed()
+    {
+        EnterGameplay();
+        Game.Host.RunSeconds(0.6f);
+    }
+
+    /// <summary>Puts the boss in the middle of the player's crowd and lets it attack.</summary>
+    public Boss BossAttacksPlayers()
+    {
+        Boss.Transform.Position = Player.Transform.Position;
+        Boss.StartAttack();
+        return Boss;
+    }
+
     /// <summary>Steps until <paramref name="done"/> holds and returns the game time of that frame.</summary>
     public float RunUntil(Func<bool> done, float maxSeconds = 30f)
     {

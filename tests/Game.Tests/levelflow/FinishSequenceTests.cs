@@ -12,8 +12,7 @@ public sealed class FinishSequenceTests
     {
         var level = new LevelFixture("CC");
         level.StartLevel();
-        level.FightWith(3, 0);
-        level.RunSeconds(2.05f);
+        level.WinWave(3);
         level.Economy.Upgrades.currentIncraseRate = 2.5f;
         var money = level.Economy.Money.currentMoney;
         level.FightWith(5, 0);
@@ -53,8 +52,7 @@ public sealed class FinishSequenceTests
     {
         var level = new LevelFixture("CB", players: 6, bossHealth: 1, lastLevelOfAge: true);
         level.StartLevel();
-        level.FightWith(6, 0);
-        level.RunSeconds(2.05f);
+        level.WinWave(6);
         var wave = level.Controller.waveDatas[1];
         var ended = level.FightEnds;
         level.Controller.OnCardsEnded();

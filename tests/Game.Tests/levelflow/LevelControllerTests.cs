@@ -51,8 +51,7 @@ public sealed class LevelControllerTests
     {
         var level = new LevelFixture("CC");
         level.StartLevel();
-        level.FightWith(3, 0);
-        level.RunSeconds(2.05f);
+        level.WinWave(3);
         level.FightWith(3, 0);
         Assert.Equal(2, level.Controller.currentWave);
         level.RunUntil(() => level.State == "LevelSuccessState", "the success screen");
@@ -63,8 +62,7 @@ public sealed class LevelControllerTests
     {
         var level = new LevelFixture("CBC", bossHealth: 0);
         level.StartLevel();
-        level.FightWith(4, 0);
-        level.RunSeconds(2.05f);
+        level.WinWave(4);
         level.FightWith(4, 0);
         Assert.Equal(1, level.Controller.currentWave);
         level.RunUntil(() => level.State == "LevelSuccessState", "the success screen");
@@ -77,8 +75,7 @@ public sealed class LevelControllerTests
     {
         var level = new LevelFixture("CB", bossHealth: 1000);
         level.StartLevel();
-        level.FightWith(3, 0);
-        level.RunSeconds(2.05f);
+        level.WinWave(3);
         level.FightWith(2, 0);
         Assert.Equal(0, level.Player.Count);
         Assert.Equal("LevelFailedState", level.State);
@@ -90,8 +87,7 @@ public sealed class LevelControllerTests
     {
         var level = new LevelFixture("CB", bossHealth: 3);
         level.StartLevel();
-        level.FightWith(3, 0);
-        level.RunSeconds(2.05f);
+        level.WinWave(3);
         var money = level.Economy.Money.currentMoney;
         var boss = level.BossOf(1);
         var ended = level.FightEnds;

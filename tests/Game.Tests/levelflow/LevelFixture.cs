@@ -134,6 +134,13 @@ internal sealed class LevelFixture
         RunUntil(() => FightEnds > ended, "the fight to end");
     }
 
+    /// <summary>Wins the current card wave with exactly this many survivors and waits out the change to the next wave.</summary>
+    public void WinWave(int survivors)
+    {
+        FightWith(survivors, 0);
+        RunSeconds(2.05f);
+    }
+
     /// <summary>Sets each crowd to exactly this many members, the player's newest removed first.</summary>
     public void SetCounts(int players, int enemies)
     {

@@ -43,8 +43,7 @@ public sealed class ProgressBarTests
         var bar = level.Bar;
         var (upcoming, later) = (bar.stage1Text!.color, bar.stage2Text!.color);
         level.StartLevel();
-        level.FightWith(4, 0);
-        level.RunSeconds(2.05f);
+        level.WinWave(4);
         level.FightWith(4, 0);
         level.RunSeconds(0.55f);
         Assert.True(bar.stage2Passive!.ActiveSelf);
