@@ -19,6 +19,9 @@ internal sealed class FuzzCampaign(int seed)
     /// <summary>Branch edges of the loader passed, when the engine was instrumented; none otherwise.</summary>
     public int? Edges { get; private set; }
 
+    /// <summary>Inputs that passed an edge no input before them had: the paths found, as AFL counts them.</summary>
+    public int Paths { get; private set; }
+
     public void Run(int executions)
     {
         var seeds = ShippedContent.Seeds();
@@ -37,6 +40,7 @@ internal sealed class FuzzCampaign(int seed)
             var outcome = RunGuarded(target, input);
             var fresh = coverage?.End() ?? 0;
             Executions++;
+            Paths += fresh > 0 ? 1 : 0;
             if (outcome.Shape.EndsWith(" hang", StringComparison.Ordinal))
             {
                 // The stuck load still holds the target's folder.

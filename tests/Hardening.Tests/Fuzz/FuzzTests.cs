@@ -57,7 +57,7 @@ public sealed class FuzzTests(FuzzTarget target) : IClassFixture<FuzzTarget>
     private static string Report(FuzzCampaign campaign)
     {
         var text = new StringBuilder();
-        var edges = campaign.Edges is { } passed ? $"{passed} branch edges" : "branch edges not measured (engine not instrumented)";
+        var edges = campaign.Edges is { } passed ? $"{passed} branch edges over {campaign.Paths} paths" : "branch edges and paths not measured (engine not instrumented)";
         text.AppendLine(CultureInfo.InvariantCulture, $"{campaign.Executions} executions, {campaign.Shapes.Count} distinct outcomes, {edges}, {campaign.Faults.Count} faults");
         foreach (var (outcome, _) in campaign.Faults.DistinctBy(f => f.Outcome.Shape))
         {
