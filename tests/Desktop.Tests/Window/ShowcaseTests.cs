@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Stickmob.Desktop.Hosting;
+using Stickmob.Engine.Hosting;
+using Tarnwick.Core.Loading;
 
 namespace Stickmob.Desktop.Tests.Window;
 
@@ -26,9 +28,13 @@ public sealed class ShowcaseTests : IDisposable
         var image = Raylib.LoadImage(Shot);
         try
         {
+            // Where the showcase's camera shows its crowds, read from the same scene built headless.
+            var runtime = new Runtime(1);
+            var showcase = CrowdShowcase.Build(runtime, Enum.Parse<AgeTypes>(age), GameBoot.SharedContent);
+            var view = SceneCamera.For(runtime);
             var size = new Vector2(image.Width, image.Height);
-            var player = CrowdShowcase.View.WorldToScreen(CrowdShowcase.PlayerCrowdAt + new Vector3(0f, 1f, 0f), size)!.Value;
-            var enemy = CrowdShowcase.View.WorldToScreen(CrowdShowcase.EnemyCrowdAt + new Vector3(0f, 1f, 0f), size)!.Value;
+            var player = view.WorldToScreen(showcase.playerCrowd!.Transform.Position + new Vector3(0f, 1f, 0f), size)!.Value;
+            var enemy = view.WorldToScreen(showcase.enemyCrowd!.Transform.Position + new Vector3(0f, 1f, 0f), size)!.Value;
             var blue = Pixels.Count(image, player, 160, Pixels.IsBlue);
             var red = Pixels.Count(image, enemy, 100, Pixels.IsRed);
             Assert.True(blue > 400, $"{age}: only {blue} blue pixels around the player's crowd at {player}");

@@ -64,10 +64,14 @@ public static class GameBoot
 
     /// <summary>Gives <paramref name="runtime"/> the content and loads the gameplay scene now, without the loading bar.</summary>
     /// <exception cref="ContentException">The gameplay scene is missing or broken.</exception>
-    public static GameScene StartGameplay(Runtime runtime, ContentLibrary content)
+    public static GameScene StartGameplay(Runtime runtime, ContentLibrary content) => StartScene(runtime, content, SceneLoader.TargetScene);
+
+    /// <summary>Gives <paramref name="runtime"/> the content and loads the scene <paramref name="name"/> now (a showcase, a tool's scene).</summary>
+    /// <exception cref="ContentException">The scene is missing or broken.</exception>
+    public static GameScene StartScene(Runtime runtime, ContentLibrary content, string name)
     {
         Attach(runtime, content);
-        return runtime.Scenes.Load(SceneLoader.TargetScene);
+        return runtime.Scenes.Load(name);
     }
 
     /// <summary>
