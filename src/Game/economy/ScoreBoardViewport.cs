@@ -30,7 +30,12 @@ public sealed class ScoreBoardViewport : Component
         }
     }
 
-    protected override void OnAfterFrame()
+    // After-frame hooks start only in the frame after the board appears, and that first frame is drawn too.
+    protected override void OnEnabled() => Clip();
+
+    protected override void OnAfterFrame() => Clip();
+
+    private void Clip()
     {
         var window = RectTransform.Of(this).ScreenRect;
         var list = content!.Transform;

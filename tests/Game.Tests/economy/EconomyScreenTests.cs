@@ -83,6 +83,21 @@ public sealed class EconomyScreenTests
         Assert.Equal(MoneyBrain.MoneyText(MoneyBrain.Instance.totalEarnInLevel), MoneyBrain.Instance.levelEarnText!.text);
     }
 
+    [Fact]
+    public void The_first_frame_of_the_board_draws_no_row_outside_its_window()
+    {
+        var game = new HeadlessGame(seed: 3).Boot();
+        LevelBrain.Instance!.StartLevel();
+        game.Host.Step();
+        GameBrain.Instance!.SuccessLevel();
+        var board = MoneyBrain.Instance!.scoreboard!;
+        game.Host.RunUntil(() => board.SceneObject.ActiveInHierarchy, 1f, "the ranking board to appear");
+
+        var frame = board.GetComponentInChildren<ScoreBoardViewport>()!.GetComponent<RectTransform>()!.ScreenRect;
+        var listed = board.items.Where(r => r != board.playerItem && r.GetComponent<Image>()!.Enabled);
+        Assert.All(listed, r => Assert.InRange(r.GetComponent<RectTransform>()!.ScreenRect.Center.Y, frame.Y, frame.Y + frame.Height));
+    }
+
     private static RectTransform BuyButton(Stickmob.Engine.Scene.SceneObject veil) =>
         veil.Transform.Parent!.Find("Buy")!.SceneObject.GetComponent<RectTransform>()!;
 }
