@@ -3,10 +3,12 @@ namespace Stickmob.Game.Tests.levelflow;
 /// <summary>A level of two card waves and a boss wave played from its first card to its result, with clicks.</summary>
 public sealed class LevelPlayTests
 {
-    [Fact]
-    public void Two_card_waves_and_a_boss_play_through_to_success()
+    [Theory]
+    [InlineData(6, "LevelSuccessState")]
+    [InlineData(100000, "LevelFailedState")]
+    public void Two_card_waves_and_a_boss_play_through_to_the_result(int bossHealth, string result)
     {
-        var level = new LevelFixture("CCB", players: 12, bossHealth: 6);
+        var level = new LevelFixture("CCB", players: 12, bossHealth: bossHealth);
         level.StartLevel();
         level.PlayCards();
         level.RunUntil(() => level.Controller.currentWave == 1, "the first fight to end");
@@ -16,8 +18,7 @@ public sealed class LevelPlayTests
         level.RunUntil(() => level.Controller.currentWave == 2, "the second fight to end");
         level.RunSeconds(2.1f);
         level.ChooseBossCards();
-        level.RunUntil(() => level.BossOf(2).health <= 0, "the boss to fall");
-        level.RunUntil(() => level.State == "LevelSuccessState", "the success screen");
+        level.RunUntil(() => level.State == result, "the level's result", maxSeconds: 120f);
         Assert.Empty(level.Game.Errors);
     }
 }
