@@ -66,6 +66,24 @@ public sealed class DesktopHabitsTests
     }
 
     [Fact]
+    public void Restarting_from_the_pause_screen_reloads_the_level_straight_into_running_play()
+    {
+        var game = new PlayedGame();
+        game.Click("MainMenu/Start Button");
+        var before = Tarnwick.Core.Level.LevelBrain.Instance!.currentLevelObject;
+        game.Click("Gameplay/Pause Button");
+
+        game.Click("Pause/Panel/Restart Button");
+        game.Step();
+
+        Assert.IsType<GamePlayState>(game.Game.CurrentState);
+        Assert.True(game.Shown(game.Screens.gameplayParent));
+        Assert.Equal(1f, game.Game.Runtime.Clock.TimeScale);
+        Assert.NotSame(before, Tarnwick.Core.Level.LevelBrain.Instance!.currentLevelObject);
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
     public void Quitting_from_the_pause_screen_asks_the_host_to_end_the_run()
     {
         var game = new PlayedGame();
