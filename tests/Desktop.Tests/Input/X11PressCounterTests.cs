@@ -5,6 +5,7 @@ using Stickmob.Desktop.Tests.Window;
 namespace Stickmob.Desktop.Tests.Input;
 
 /// <summary>Under a display: clicks made by a tool, press and release back to back, as a tap arrives.</summary>
+[Collection(nameof(ClicksOnTheDisplay))]
 public sealed class X11PressCounterTests
 {
     [Fact]
