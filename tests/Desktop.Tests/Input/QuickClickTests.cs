@@ -31,6 +31,9 @@ public sealed class QuickClickTests : IDisposable
         {
             var window = Tool("search", "--sync", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Trim().Split('\n')[0];
             Thread.Sleep(TimeSpan.FromSeconds(3));
+
+            // Other tests' games may share the display, all at its corner: ours goes on top to take the click.
+            Tool("windowraise", window);
             Tool("mousemove", "--window", window, Coordinate(play.X), Coordinate(play.Y), "click", "1");
             Assert.True(game.WaitForExit(TimeSpan.FromMinutes(1)), "the game did not take its screenshot");
             Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {game.StandardError.ReadToEnd()}");
