@@ -26,7 +26,7 @@ internal sealed class FightFixture
         Library = GameContent.Library();
         Game = new GameFixture(seed);
         Game.Runtime.Preferences.SetInt("startCount", players);
-        UseGameStickmen(Game, Library);
+        UseGamePools(Game, Library);
 
         var level = Game.Levels[0].templateObject!;
         Child(level, Template("Prefabs/PlayerCrowd"), "PlayerCrowd", Vector3.Zero);
@@ -73,10 +73,10 @@ internal sealed class FightFixture
 
     public int ActiveSplashes => Game.Pool.Pools.Where(p => p.data.poolName.EndsWith("Splash", StringComparison.Ordinal)).Sum(p => p.activeObjects.Count);
 
-    /// <summary>Fills the stickman and splash pools of <paramref name="game"/> from the game's own pool assets.</summary>
-    public static void UseGameStickmen(GameFixture game, ContentLibrary library)
+    /// <summary>Fills the stickman and splash pools of <paramref name="game"/>, and <paramref name="more"/>, from the game's own pool assets.</summary>
+    public static void UseGamePools(GameFixture game, ContentLibrary library, params Enum_PoolObject[] more)
     {
-        foreach (var pool in ContentPools)
+        foreach (var pool in ContentPools.Concat(more))
         {
             var data = library.Load<PoolObjectData>(PoolBrain.DataFolder + pool)!;
             game.PoolDatas[pool] = data;

@@ -13,13 +13,16 @@ namespace Stickmob.Game.Tests.levelflow;
 /// <summary>
 /// A playable level on the game's own stickmen, crowds, bosses and fight icon: one wave per letter
 /// of <c>waves</c> ("C" a card wave, "B" a boss wave), 30 units apart along the runway. Each card
-/// wave deals one deck of two "+1" cards; the boss wave offers "+2" and "+3" and lets the player
-/// take one. The scene has a main camera with its rig, the turn brain, the economy and a progress
-/// bar on the gameplay screen. The main menu is up when the constructor returns.
+/// wave deals one deck of two "+1" cards (the game's own cards and coins); the boss wave offers "+2" and "+3" and lets the player
+/// take one. The scene has a main camera with its rig, the turn brain, the economy and the game's
+/// progress bar on a canvas of its own. The main menu is up when the constructor returns.
 /// </summary>
 internal sealed class LevelFixture
 {
     public const float WaveSpacing = 30f;
+
+    /// <summary>The card layer as the project names it; loading the game's content registers it.</summary>
+    private const string CardLayer = "Card";
 
     private readonly string waves;
 
@@ -30,14 +33,12 @@ internal sealed class LevelFixture
         _ = Library.SceneList;
         Economy = new EconomyFixture(seed);
         Game.Runtime.Preferences.SetInt("startCount", players);
-        FightFixture.UseGameStickmen(Game, Library);
+        FightFixture.UseGamePools(Game, Library, Enum_PoolObject.Card, Enum_PoolObject.Coin);
         // None made ahead: each level hands out the stickmen the level before gave back.
         Game.PoolDatas[Enum_PoolObject.PlayerStickman].spawnCount = 0;
-        Game.PoolDatas[Enum_PoolObject.Card].templateObject = CardTemplate();
-        Game.PoolDatas[Enum_PoolObject.Coin].templateObject = CoinTemplate();
         var settings = Game.Resources.Load<Tarnwick.Core.GlobalSettings>("Global Settings")!;
-        settings.cardLayer = LayerMask.GetMask(CardLayerName);
-        Game.Levels[0].templateObject = LevelTemplate(players, bossHealth, lastLevelOfAge);
+        settings.cardLayer = LayerMask.GetMask(CardLayer);
+        Game.Levels[0].templateObject = LevelTemplate(bossHealth, lastLevelOfAge);
         // The next level is the same level again, so stickmen handed out there are reused ones.
         Game.Levels[1].templateObject = Game.Levels[0].templateObject;
         Game.SceneExtras.Add(CameraTemplate());
@@ -46,8 +47,6 @@ internal sealed class LevelFixture
         Economy.Start();
         FightBrain.OnFightEnd += () => FightEnds++;
     }
-
-    private static string CardLayerName => Layers.NameToLayer("Card") >= 0 ? "Card" : LayerName(Layers.Register("Card"));
 
     public ContentLibrary Library { get; }
 
@@ -148,11 +147,9 @@ internal sealed class LevelFixture
         Enemy.UpdateCount(enemies);
     }
 
-    private static string LayerName(int layer) => Layers.LayerToName(layer);
-
     private T Find<T>(string name) where T : class => Level.Transform.Find(name)!.SceneObject.GetComponent<T>()!;
 
-    private SceneObject LevelTemplate(int players, int bossHealth, bool lastLevelOfAge)
+    private SceneObject LevelTemplate(int bossHealth, bool lastLevelOfAge)
     {
         var level = GameFixture.MakeLevel("Level A", Enum_LevelType.Id).templateObject!;
         var player = Place(level, Library.LoadTemplate("Prefabs/PlayerCrowd")!, "PlayerCrowd", Vector3.Zero).GetComponent<CrowdManager>()!;
@@ -175,7 +172,6 @@ internal sealed class LevelFixture
             controller.waveDatas.Add(waves[i] == 'B' ? BossWave(level, i, player, controller, bossHealth, lastLevelOfAge) : CardWave(level, i, controller));
         }
 
-        _ = players;
         return level;
     }
 
@@ -249,24 +245,6 @@ internal sealed class LevelFixture
         return obj;
     }
 
-    private static SceneObject CardTemplate()
-    {
-        var card = SceneObject.CreateTemplate("Card");
-        card.Layer = Layers.NameToLayer(CardLayerName);
-        card.AddComponent<BoxCollider>().size = new Vector3(1.6f, 0.1f, 2.2f);
-        card.AddComponent<Card>();
-        return card;
-    }
-
-    private static SceneObject CoinTemplate()
-    {
-        var coin = SceneObject.CreateTemplate("Coin");
-        coin.AddComponent<RectTransform>().SizeDelta = new Vector2(40f, 40f);
-        coin.AddComponent<Image>();
-        coin.AddComponent<Coin>();
-        return coin;
-    }
-
     private static SceneObject CameraTemplate()
     {
         var cam = SceneObject.CreateTemplate("Main Camera");
@@ -284,7 +262,7 @@ internal sealed class LevelFixture
         return turns;
     }
 
-    /// <summary>The game's own progress bar on a canvas of its own; the level controller finds it in the screen template.</summary>
+    /// <summary>The game's own progress bar on a canvas of its own; the level controller finds it among the scene's objects.</summary>
     private SceneObject BarScreenTemplate()
     {
         var holder = SceneObject.CreateTemplate("BarHolder");
