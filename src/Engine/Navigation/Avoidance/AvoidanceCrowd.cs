@@ -46,8 +46,8 @@ internal sealed class AvoidanceCrowd
     private float[] goalZ = new float[InitialCapacity];
     private bool[] hasGoal = new bool[InitialCapacity];
 
-    // Worked out by the step: arrivals by SetGoal and JoinArrived, the rest by SetOutcome
-    // (the pushes apart then go onto the new velocities).
+    // Worked out by the step: arrivals by SetGoal and JoinArrived, the close lists by the
+    // solver through CloseLists, the rest by SetOutcome (the pushes apart then go onto the new velocities).
     private bool[] newArrived = new bool[InitialCapacity];
     private float[] newVelocityX = new float[InitialCapacity];
     private float[] newVelocityZ = new float[InitialCapacity];
@@ -267,13 +267,18 @@ internal sealed class AvoidanceCrowd
     /// <summary>A held-up agent joins a neighbour that arrived at the same goal: it has arrived too.</summary>
     public void JoinArrived(int agent) => newArrived[agent] = true;
 
-    /// <summary>What avoidance made of <paramref name="agent"/>'s step: its new velocity and the neighbours it may end the step overlapping.</summary>
-    public void SetOutcome(int agent, float newX, float newZ, ReadOnlySpan<int> closeNeighbours)
+    /// <summary>
+    /// Every agent's close list, <see cref="MaxNeighbours"/> places each: the solver writes an
+    /// agent's while it works the agent out, and its count with <see cref="SetOutcome"/>.
+    /// </summary>
+    public Span<int> CloseLists => close.AsSpan(0, Count * maxNeighbours);
+
+    /// <summary>What avoidance made of <paramref name="agent"/>'s step: its new velocity, and how many neighbours it may end the step overlapping.</summary>
+    public void SetOutcome(int agent, float newX, float newZ, int closeNeighbours)
     {
         newVelocityX[agent] = newX;
         newVelocityZ[agent] = newZ;
-        closeCount[agent] = closeNeighbours.Length;
-        closeNeighbours.CopyTo(close.AsSpan(agent * maxNeighbours, maxNeighbours));
+        closeCount[agent] = closeNeighbours;
     }
 
     /// <summary>Where agent <paramref name="i"/> ended the step and how it really moved (walls included), what its neighbours see next step.</summary>

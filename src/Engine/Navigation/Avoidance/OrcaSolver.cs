@@ -40,9 +40,6 @@ internal sealed class OrcaSolver
     private readonly OrcaLines projected;
     private readonly int maxNeighbours;
 
-    /// <summary>Each lane's close neighbours, <see cref="maxNeighbours"/> places a lane, handed to the crowd with its velocity.</summary>
-    private readonly int[] close;
-
     // The batch's agents, lane by lane; a lane past the batch's end copies the first and is never written back.
     private readonly int[] agents = new int[Lanes];
     private readonly int[] lineCount = new int[Lanes];
@@ -73,7 +70,6 @@ internal sealed class OrcaSolver
         lines = new OrcaLines(maxNeighbours);
         projected = new OrcaLines(maxNeighbours);
         this.maxNeighbours = maxNeighbours;
-        close = new int[Lanes * maxNeighbours];
     }
 
     /// <summary>
@@ -121,13 +117,13 @@ internal sealed class OrcaSolver
 
         for (var k = 0; k < count; k++)
         {
+            var agent = agents[k];
             var avoids = avoiding[k] != 0f;
-            var closeFrom = k * maxNeighbours;
             crowd.SetOutcome(
-                agents[k],
+                agent,
                 avoids ? resultX.GetElement(k) : desiredX[k],
                 avoids ? resultZ.GetElement(k) : desiredZ[k],
-                close.AsSpan(closeFrom, avoids ? closeAt[k] - closeFrom : 0));
+                avoids ? closeAt[k] - (agent * maxNeighbours) : 0);
         }
     }
 
@@ -147,7 +143,7 @@ internal sealed class OrcaSolver
             desiredZ[k] = 0f;
         }
 
-        closeAt[k] = k * maxNeighbours;
+        closeAt[k] = agent * maxNeighbours;
         var avoids = crowd.Avoids[agent];
         avoiding[k] = avoids ? BitConverter.Int32BitsToSingle(-1) : 0f;
         lineCount[k] = avoids ? near.Count : 0;
@@ -170,32 +166,41 @@ internal sealed class OrcaSolver
     private static bool JoinsArrivedNeighbour(AvoidanceCrowd crowd, int agent, NeighbourSelection nearest)
     {
         // Only an agent the pack has already slowed down joins it; one still on the run goes on.
-        var speedSquared = (crowd.VelocityX[agent] * crowd.VelocityX[agent]) + (crowd.VelocityZ[agent] * crowd.VelocityZ[agent]);
+        var velocityX = crowd.VelocityX[agent];
+        var velocityZ = crowd.VelocityZ[agent];
+        var speedSquared = (velocityX * velocityX) + (velocityZ * velocityZ);
         var slow = crowd.MaxSpeed[agent] * Slowed;
-        if (crowd.NewArrived[agent] || !crowd.HasGoal[agent] || speedSquared > slow * slow)
+        var hasGoal = crowd.HasGoal;
+        if (crowd.NewArrived[agent] || !hasGoal[agent] || speedSquared > slow * slow)
         {
             return false;
         }
 
-        var goal = new Vector2(crowd.GoalX[agent], crowd.GoalZ[agent]);
-        var distanceToGoal = DistanceSquared(new Vector2(crowd.PositionX[agent], crowd.PositionZ[agent]), goal);
+        var goalX = crowd.GoalX;
+        var goalZ = crowd.GoalZ;
+        var positionX = crowd.PositionX;
+        var positionZ = crowd.PositionZ;
+        var arrived = crowd.Arrived;
+        var radius = crowd.Radius;
+        var goal = new Vector2(goalX[agent], goalZ[agent]);
+        var distanceToGoal = DistanceSquared(new Vector2(positionX[agent], positionZ[agent]), goal);
         for (var n = 0; n < nearest.Count; n++)
         {
             var other = nearest.Agent(n);
-            if (!crowd.Arrived[other] || !crowd.HasGoal[other])
+            if (!arrived[other] || !hasGoal[other])
             {
                 continue;
             }
 
-            var touching = (crowd.Radius[agent] + crowd.Radius[other]) * Touching;
+            var touching = (radius[agent] + radius[other]) * Touching;
             if (nearest.DistanceSquared(n) > touching * touching)
             {
                 continue;
             }
 
-            var otherGoal = new Vector2(crowd.GoalX[other], crowd.GoalZ[other]);
+            var otherGoal = new Vector2(goalX[other], goalZ[other]);
             if (DistanceSquared(goal, otherGoal) <= SameGoal * SameGoal
-                && DistanceSquared(new Vector2(crowd.PositionX[other], crowd.PositionZ[other]), goal) < distanceToGoal)
+                && DistanceSquared(new Vector2(positionX[other], positionZ[other]), goal) < distanceToGoal)
             {
                 return true;
             }
@@ -210,7 +215,7 @@ internal sealed class OrcaSolver
     /// neighbour, cut off by the disc of radius R/τ at p/τ; for neighbours already
     /// overlapping, the disc of this step), and take our share of it. Every case is worked out
     /// for every lane and the right one picked (branch-free), so a pack mixing them causes no branch misprediction.
-    /// Each lane's close neighbours go into its part of <see cref="close"/>, counted in
+    /// Each lane's close neighbours go into the crowd's close list, counted in
     /// <see cref="closeAt"/>.
     /// </summary>
     private void HalfPlanes(AvoidanceCrowd crowd, int most, float deltaTime)
@@ -225,6 +230,7 @@ internal sealed class OrcaSolver
         var ownVelocityZ = Gather(crowd.VelocityZ);
         var ownRadius = Gather(crowd.Radius);
         var ownSpeed = Gather(crowd.MaxSpeed);
+        var closeList = crowd.CloseLists;
         for (var n = 0; n < most; n++)
         {
             // A lane with fewer neighbours repeats its last (or, with none, looks at itself); those lines are never read.
@@ -256,7 +262,7 @@ internal sealed class OrcaSolver
             var near = (int)Vector256.LessThan(distanceSquared, reach * reach).ExtractMostSignificantBits();
             for (var k = 0; k < Lanes; k++)
             {
-                Note(k, n, laneNeighbour[k], near >> k);
+                Note(closeList, k, n, laneNeighbour[k], near >> k);
             }
 
             // Apart: from the cut-off disc's centre to the relative velocity; the nearest
@@ -329,11 +335,11 @@ internal sealed class OrcaSolver
     }
 
     /// <summary>Adds the lane's <paramref name="n"/>-th neighbour to its close list when the low bit of <paramref name="near"/> says so.</summary>
-    private void Note(int lane, int n, int neighbour, int near)
+    private void Note(Span<int> closeList, int lane, int n, int neighbour, int near)
     {
         if (n < lineCount[lane])
         {
-            close[closeAt[lane]] = neighbour;
+            closeList[closeAt[lane]] = neighbour;
             closeAt[lane] += near & 1;
         }
     }
