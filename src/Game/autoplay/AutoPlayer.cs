@@ -31,6 +31,8 @@ public sealed class AutoPlayer
     // A refused tap is tried again after this long; a taken card has left the board well before.
     private const float PickPatience = 3f;
 
+    private const float SearchEvery = 0.25f;
+
     private readonly Runtime runtime;
     private readonly CardPolicy policy;
     private readonly List<Card> usable = [];
@@ -43,6 +45,7 @@ public sealed class AutoPlayer
     private State? seenState;
     private float stateSince;
     private Button? stateButton;
+    private float nextSearch;
     private bool releasing;
     private Vector2 pointer;
     private Card? pending;
@@ -75,6 +78,7 @@ public sealed class AutoPlayer
             seenState = state;
             stateSince = runtime.Clock.UnscaledTime;
             stateButton = null;
+            nextSearch = 0f;
         }
 
         var waited = runtime.Clock.UnscaledTime - stateSince;
@@ -105,9 +109,11 @@ public sealed class AutoPlayer
     /// <summary>The shown, interactable button of the current screens that calls <paramref name="method"/>, found once per state.</summary>
     private void PressButton(string method, string? argument)
     {
-        if (stateButton is not { IsInteractable: true })
+        // Looked for again now and then while it is not shown yet: a screen may show its buttons late.
+        if (stateButton is not { IsInteractable: true } && runtime.Clock.UnscaledTime >= nextSearch)
         {
             stateButton = FindButton(method, argument);
+            nextSearch = runtime.Clock.UnscaledTime + SearchEvery;
         }
 
         if (stateButton is { IsInteractable: true } button && runtime.UI.ButtonAt(button.RectTransform.ScreenRect.Center) == button)
