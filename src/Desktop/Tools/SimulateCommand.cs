@@ -52,7 +52,7 @@ public static class SimulateCommand
         {
             levels, runs, seed, jobs, policy, upgrades, json, content,
         };
-        command.SetAction(r => ToolOptions.WithContent(r, content, [Environment.CurrentDirectory, AppContext.BaseDirectory], root =>
+        command.SetAction(r => r.GetValue(jobs) > 1 && ServerGcRelaunch.Wanted ? ServerGcRelaunch.Run() : ToolOptions.WithContent(r, content, [Environment.CurrentDirectory, AppContext.BaseDirectory], root =>
         {
             var (start, income) = r.GetValue(upgrades);
             var options = new SimulationOptions([.. r.GetValue(levels)!], r.GetValue(runs), r.GetValue(seed), r.GetValue(jobs), r.GetValue(policy), start, income);
