@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stickmob.Engine.Diagnostics;
 using Stickmob.Engine.Storage;
+using Stickmob.Game.Autoplay;
 using Tarnwick.Core.Level;
 using Tarnwick.Core.Loading;
 using Tarnwick.Core.States;
@@ -13,8 +14,8 @@ namespace Stickmob.Game.Tests.Content;
 /// </summary>
 public sealed class LevelPlayTests
 {
-    /// <summary>Ten minutes of play at 60 frames a second: far more than any level needs.</summary>
-    private const int MaxLevelFrames = 36000;
+    /// <summary>Ten minutes of play at 30 frames a second: far more than any level needs.</summary>
+    private const int MaxLevelFrames = 18000;
 
     public static TheoryData<int> LevelIndexes => ShippedLevels.Indexes;
 
@@ -75,52 +76,23 @@ public sealed class LevelPlayTests
         var preferences = new PreferenceStore();
         preferences.SetInt("levelindex", index);
         preferences.SetInt("startCount", startCount);
-        var game = new HeadlessGame(seed ?? index + 1, preferences).Boot();
+        // A slow machine's 30 frames a second: the levels must play at that pace too, and the runs stay short.
+        var game = new HeadlessGame(seed ?? index + 1, preferences, frameTime: 1f / 30f).Boot();
         Assert.Empty(game.Log.Messages(LogLevel.Error));
         return game;
     }
 
-    /// <summary>Starts the level and clicks the best-looking card whenever the player may pick, until the level is won or lost.</summary>
+    /// <summary>Lets the greedy autoplay player press start and pick every card by its clicks, until the level is won or lost.</summary>
     private static State Play(HeadlessGame game, int index)
     {
-        LevelBrain.Instance!.StartLevel();
-        var controller = Controller;
+        var player = new AutoPlayer(game.Runtime, CardPolicy.For(AutoplayPolicy.Greedy, index + 1));
         for (var frame = 0; game.CurrentState is not (LevelSuccessState or LevelFailedState); frame++)
         {
-            Assert.True(frame < MaxLevelFrames, $"{ShippedLevels.All[index].levelName} has not ended after {MaxLevelFrames} frames, in wave {controller.currentWave}");
-            if (BestLookingCard(controller) is { } card)
-            {
-                game.Host.ClickObject(card.SceneObject);
-            }
-
+            Assert.True(frame < MaxLevelFrames, $"{ShippedLevels.All[index].levelName} has not ended after {MaxLevelFrames} frames, in wave {Controller.currentWave}");
+            player.Act();
             game.Host.Step();
         }
 
         return game.CurrentState!;
     }
-
-    /// <summary>On the player's turn or during a boss choice, the pickable card that adds or takes away the most members; none otherwise.</summary>
-    private static Card? BestLookingCard(LevelController controller)
-    {
-        var wave = controller.waveDatas[Math.Min(controller.currentWave, controller.waveDatas.Count - 1)];
-        var picking = wave.isBoosWave || (TurnBrain.Instance!.isPlayerTurn && wave.targetSpawner!.isReady);
-        var cards = wave.isBoosWave ? wave.BossCardSelector!.spawnedCards : wave.targetSpawner!.cards;
-
-        // Before a boss there is no enemy to take members from: those cards only cost.
-        var enemy = wave.isBoosWave ? 0 : controller.enemyCrowd!.Count;
-        return picking
-            ? cards.Where(c => c.SceneObject.ActiveInHierarchy && c.isUsable && c.Collider.Enabled && c.Transform.LossyScale.X > 0.5f).MaxBy(c => Worth(c, controller.playerCrowd!.Count, enemy))
-            : null;
-    }
-
-    private static float Worth(Card card, int own, int enemy) => card.cardType switch
-    {
-        Enum_CardTypes.Add => card.count,
-        Enum_CardTypes.Multiply => own * (card.count - 1),
-        Enum_CardTypes.Percent => own * card.count / 100f,
-        Enum_CardTypes.Subtract => Math.Min(card.count, enemy - 1),
-        Enum_CardTypes.Devide => enemy - (enemy / card.count),
-        Enum_CardTypes.Steal => 2f * enemy * card.count / 100f,
-        _ => 0.5f,
-    };
 }
