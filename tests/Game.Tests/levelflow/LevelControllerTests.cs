@@ -129,5 +129,27 @@ public sealed class LevelControllerTests
         level.RunUntil(() => level.FightEnds > 0, "the fight to end");
     }
 
+    [Fact]
+    public void A_level_restarted_from_pause_mid_fight_keeps_its_stickmen_out_of_the_old_fight()
+    {
+        var level = new LevelFixture("CCB");
+        level.StartLevel();
+        level.SetCounts(6, 6);
+        level.Controller.OnCardsEnded();
+        level.RunSeconds(0.5f);
+        level.Game.Game.SetState(Tarnwick.Core.States.PauseState.Instance);
+        level.Step();
+
+        // The old fight would see its enemy gone at its next look, and regroup stickmen the new level has reused.
+        level.Enemy.UpdateCount(0);
+        level.Game.Screens.RestartButton(false);
+        level.RunSeconds(3f);
+        Assert.Equal(0, level.FightEnds);
+        Assert.Equal(0, level.Controller.currentWave);
+        Assert.Equal("GamePlayState", level.State);
+        Assert.Equal(0, level.Game.Runtime.HookFailures);
+        Assert.All(level.Player.memberList, m => Assert.True(m.SceneObject.ActiveInHierarchy && m.Transform.Parent == level.Player.Transform));
+    }
+
     private static Stickmob.Engine.Scene.SceneObject Label(CrowdManager crowd) => crowd.Transform.Find("CountHolder")!.SceneObject;
 }
