@@ -49,17 +49,6 @@ internal sealed class OrcaSolver
     private readonly float[] desiredZ = new float[Lanes];
     private readonly float[] avoiding = new float[Lanes];
 
-    // The neighbour each lane meets on the line being set up, and what it reads of it.
-    private readonly int[] laneNeighbour = new int[Lanes];
-    private readonly float[] laneDistance = new float[Lanes];
-    private readonly float[] lanePositionX = new float[Lanes];
-    private readonly float[] lanePositionZ = new float[Lanes];
-    private readonly float[] laneVelocityX = new float[Lanes];
-    private readonly float[] laneVelocityZ = new float[Lanes];
-    private readonly float[] laneRadius = new float[Lanes];
-    private readonly float[] laneSpeed = new float[Lanes];
-    private readonly float[] laneShare = new float[Lanes];
-
     public OrcaSolver(int maxNeighbours)
     {
         for (var k = 0; k < Lanes; k++)
@@ -234,36 +223,43 @@ internal sealed class OrcaSolver
         for (var n = 0; n < most; n++)
         {
             // A lane with fewer neighbours repeats its last (or, with none, looks at itself); those lines are never read.
-            for (var k = 0; k < Lanes; k++)
-            {
-                var neighbour = Neighbour(k, n, out laneDistance[k]);
-                ref readonly var other = ref seen[neighbour];
-                laneNeighbour[k] = neighbour;
-                lanePositionX[k] = other.Position.X;
-                lanePositionZ[k] = other.Position.Y;
-                laneVelocityX[k] = other.Velocity.X;
-                laneVelocityZ[k] = other.Velocity.Y;
-                laneRadius[k] = other.Radius;
-                laneSpeed[k] = other.MaxSpeed;
-                laneShare[k] = other.Share;
-            }
-
-            var px = Load(lanePositionX) - hereX;
-            var pz = Load(lanePositionZ) - hereZ;
-            var vx = ownVelocityX - Load(laneVelocityX);
-            var vz = ownVelocityZ - Load(laneVelocityZ);
-            var r = ownRadius + Load(laneRadius);
-            var distanceSquared = Load(laneDistance);
+            // Written out lane by lane: as a loop over lanes this setup measured about 10% slower at 10,000 agents.
+            var a0 = Neighbour(0, n, out var d0);
+            var a1 = Neighbour(1, n, out var d1);
+            var a2 = Neighbour(2, n, out var d2);
+            var a3 = Neighbour(3, n, out var d3);
+            var a4 = Neighbour(4, n, out var d4);
+            var a5 = Neighbour(5, n, out var d5);
+            var a6 = Neighbour(6, n, out var d6);
+            var a7 = Neighbour(7, n, out var d7);
+            ref readonly var s0 = ref seen[a0];
+            ref readonly var s1 = ref seen[a1];
+            ref readonly var s2 = ref seen[a2];
+            ref readonly var s3 = ref seen[a3];
+            ref readonly var s4 = ref seen[a4];
+            ref readonly var s5 = ref seen[a5];
+            ref readonly var s6 = ref seen[a6];
+            ref readonly var s7 = ref seen[a7];
+            var px = Vector256.Create(s0.Position.X, s1.Position.X, s2.Position.X, s3.Position.X, s4.Position.X, s5.Position.X, s6.Position.X, s7.Position.X) - hereX;
+            var pz = Vector256.Create(s0.Position.Y, s1.Position.Y, s2.Position.Y, s3.Position.Y, s4.Position.Y, s5.Position.Y, s6.Position.Y, s7.Position.Y) - hereZ;
+            var vx = ownVelocityX - Vector256.Create(s0.Velocity.X, s1.Velocity.X, s2.Velocity.X, s3.Velocity.X, s4.Velocity.X, s5.Velocity.X, s6.Velocity.X, s7.Velocity.X);
+            var vz = ownVelocityZ - Vector256.Create(s0.Velocity.Y, s1.Velocity.Y, s2.Velocity.Y, s3.Velocity.Y, s4.Velocity.Y, s5.Velocity.Y, s6.Velocity.Y, s7.Velocity.Y);
+            var r = ownRadius + Vector256.Create(s0.Radius, s1.Radius, s2.Radius, s3.Radius, s4.Radius, s5.Radius, s6.Radius, s7.Radius);
+            var distanceSquared = Vector256.Create(d0, d1, d2, d3, d4, d5, d6, d7);
             var radiusSquared = r * r;
 
             // Only a neighbour near enough to end this step overlapping may need pushing away from.
-            var speeds = ownSpeed + Load(laneSpeed);
+            var speeds = ownSpeed + Vector256.Create(s0.MaxSpeed, s1.MaxSpeed, s2.MaxSpeed, s3.MaxSpeed, s4.MaxSpeed, s5.MaxSpeed, s6.MaxSpeed, s7.MaxSpeed);
             var reach = r + (Vector256.Create(CloseReach) * speeds * Vector256.Create(deltaTime));
             var near = (int)Vector256.LessThan(distanceSquared, reach * reach).ExtractMostSignificantBits();
-            for (var k = 0; k < Lanes; k++)
-            {
-                Note(closeList, k, n, laneNeighbour[k], near >> k);
-            }
+            Note(closeList, 0, n, a0, near);
+            Note(closeList, 1, n, a1, near >> 1);
+            Note(closeList, 2, n, a2, near >> 2);
+            Note(closeList, 3, n, a3, near >> 3);
+            Note(closeList, 4, n, a4, near >> 4);
+            Note(closeList, 5, n, a5, near >> 5);
+            Note(closeList, 6, n, a6, near >> 6);
+            Note(closeList, 7, n, a7, near >> 7);
 
             // Apart: from the cut-off disc's centre to the relative velocity; the nearest
             // boundary point lies on that disc when w points back past it, else on a leg.
@@ -298,7 +294,7 @@ internal sealed class OrcaSolver
             var directionZ = Select(round, -unitX, legZ);
             var ux = Select(round, discX, legUX);
             var uz = Select(round, discZ, legUZ);
-            var share = Load(laneShare);
+            var share = Vector256.Create(s0.Share, s1.Share, s2.Share, s3.Share, s4.Share, s5.Share, s6.Share, s7.Share);
             lines.Set(n, (ux * share) + ownVelocityX, (uz * share) + ownVelocityZ, directionX, directionZ);
 
             // Two agents on the same spot with the same velocity still need a way apart.
