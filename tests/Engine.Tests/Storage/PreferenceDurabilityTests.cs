@@ -23,12 +23,30 @@ public sealed class PreferenceDurabilityTests
         Assert.True(store.FlushAndWait());
         var trace = folder.File("fsync.trace");
 
-        // Watch this very process: every thread's flushes, with the path of what was flushed.
-        using var strace = Process.Start(new ProcessStartInfo("strace", ["-f", "-y", "-e", "trace=fsync", "-o", trace, "-p", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)]) { RedirectStandardError = true })!;
-        var attached = await strace.StandardError.ReadLineAsync(TestContext.Current.CancellationToken);
-        if (attached is null || !attached.Contains("attached", StringComparison.Ordinal))
+        // Watch only the writer threads of this process: following the whole process would stop
+        // every test's threads, and the children it starts, at each system call.
+        var writers = Directory.GetDirectories($"/proc/{Environment.ProcessId}/task")
+            .Where(task => File.ReadAllText(Path.Combine(task, "comm")).StartsWith("preferences", StringComparison.Ordinal))
+            .Select(Path.GetFileName)
+            .ToList();
+        var arguments = new List<string> { "-y", "-e", "trace=fsync", "-o", trace };
+        foreach (var writer in writers)
         {
-            Assert.Skip($"strace cannot watch this process here ({attached})");
+            arguments.AddRange(["-p", writer!]);
+        }
+
+        using var strace = Process.Start(new ProcessStartInfo("strace", arguments) { RedirectStandardError = true })!;
+        var attached = await strace.StandardError.ReadLineAsync(TestContext.Current.CancellationToken);
+        if (writers.Count == 0 || attached is null || !attached.Contains("attached", StringComparison.Ordinal))
+        {
+            strace.Kill();
+            Assert.Skip($"strace cannot watch the writer here ({attached})");
+        }
+
+        // Every writer thread must be watched before the save starts.
+        for (var more = writers.Count - 1; more > 0; more--)
+        {
+            await strace.StandardError.ReadLineAsync(TestContext.Current.CancellationToken);
         }
 
         store.SetInt("levelindex", 2);
