@@ -331,6 +331,7 @@ internal sealed class OrcaSolver
     }
 
     /// <summary>Adds the lane's <paramref name="n"/>-th neighbour to its close list when the low bit of <paramref name="near"/> says so.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Note(Span<int> closeList, int lane, int n, int neighbour, int near)
     {
         if (n < lineCount[lane])
