@@ -26,7 +26,7 @@ public sealed class PreferenceDurabilityTests
         // Watch only the writer threads of this process: following the whole process would stop
         // every test's threads, and the children it starts, at each system call.
         var writers = Directory.GetDirectories($"/proc/{Environment.ProcessId}/task")
-            .Where(task => File.ReadAllText(Path.Combine(task, "comm")).StartsWith("preferences", StringComparison.Ordinal))
+            .Where(task => ThreadName(task).StartsWith("preferences", StringComparison.Ordinal))
             .Select(Path.GetFileName)
             .ToList();
         var arguments = new List<string> { "-y", "-e", "trace=fsync", "-o", trace };
@@ -58,5 +58,18 @@ public sealed class PreferenceDurabilityTests
         var temp = flushes.FindIndex(l => l.Contains("preferences.json.tmp>", StringComparison.Ordinal));
         var swap = flushes.FindLastIndex(l => l.Contains($"<{folder.Path}>", StringComparison.Ordinal));
         Assert.True(temp >= 0 && swap > temp, "expected the new file, then the folder, flushed:\n" + string.Join("\n", flushes));
+    }
+
+    // Other tests' threads come and go while the list is read: one that has ended has no name.
+    private static string ThreadName(string task)
+    {
+        try
+        {
+            return File.ReadAllText(Path.Combine(task, "comm"));
+        }
+        catch (IOException)
+        {
+            return "";
+        }
     }
 }
