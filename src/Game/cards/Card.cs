@@ -7,7 +7,8 @@ using Tarnwick.Core.Pool;
 
 /// <summary>
 /// A card on a board: shows its operation and number in the operation's colour, and is tinted
-/// grey while it cannot be picked. Cards live in their pool and are only handed out and back.
+/// grey while it cannot be picked, its face faded too, so a covered card reads as out of reach at
+/// a glance. Cards live in their pool and are only handed out and back.
 /// </summary>
 public sealed class Card : Component, IPoolable
 {
@@ -16,6 +17,12 @@ public sealed class Card : Component, IPoolable
     internal static readonly Color Theft = new(1f, 0f, 1f, 1f);
     internal static readonly Color Mystery = new(1f, 0.92156863f, 0.015686275f, 1f);
     internal static readonly Color Unusable = new(0.6313726f, 0.6313726f, 0.6313726f, 1f);
+
+    // A covered card keeps a hint of its operation's colour on a faded face, so the player can
+    // still plan for it.
+    private static readonly Color FadedFace = new(0.36f, 0.38f, 0.42f, 1f);
+    private static readonly Color FadedInk = new(0.78f, 0.79f, 0.81f, 1f);
+    private const float Fade = 0.7f;
 
     internal const float StackStep = 0.152f;
 
@@ -46,11 +53,19 @@ public sealed class Card : Component, IPoolable
     [Authored]
     internal WorldLabel? cardText;
 
+    /// <summary>The dark panel the label lies on; faded with the rest of the face while the card is unusable.</summary>
+    [Authored]
+    internal MeshRenderer? facePanel;
+
     /// <summary>Shown while the pointer rests on the card during the player's pick.</summary>
     [Authored]
     internal SceneObject? hoverMark;
 
     private float fullLabelSize;
+
+    private Color operationColor = Color.White;
+
+    private Color panelColor;
 
     /// <summary>The card's collider on the card layer, off while the card lies on the deck.</summary>
     public Collider Collider => GetComponent<Collider>()
@@ -65,6 +80,8 @@ public sealed class Card : Component, IPoolable
         }
 
         fullLabelSize = cardText?.size ?? 0f;
+        panelColor = facePanel is { materials.Count: > 0 } panel ? panel.materials[0].color : Color.White;
+        operationColor = cardText?.color ?? Color.White;
     }
 
     public void SetData(Enum_CardTypes targetType, int targetCount)
@@ -89,6 +106,8 @@ public sealed class Card : Component, IPoolable
         {
             renderer.materials[0].color = newStatus ? Color.White : Unusable;
         }
+
+        ShowFace();
     }
 
     public void OnPooled()
@@ -159,14 +178,27 @@ public sealed class Card : Component, IPoolable
             return;
         }
 
+        operationColor = color;
+        ShowFace();
+    }
+
+    // The label and the face plate carry the operation's colour, faded toward grey on an unusable card.
+    private void ShowFace()
+    {
+        var ink = isUsable ? operationColor : Color.Lerp(operationColor, FadedInk, Fade);
         if (cardText is not null)
         {
-            cardText.color = color;
+            cardText.color = ink;
         }
 
         if (cardRenderer is { materials.Count: > 1 } renderer)
         {
-            renderer.materials[1].color = color;
+            renderer.materials[1].color = isUsable ? operationColor : Color.Lerp(operationColor, Unusable, Fade);
+        }
+
+        if (facePanel is { materials.Count: > 0 } panel)
+        {
+            panel.materials[0].color = isUsable ? panelColor : FadedFace;
         }
     }
 }

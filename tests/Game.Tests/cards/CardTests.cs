@@ -87,6 +87,36 @@ public sealed class CardTests
     }
 
     [Fact]
+    public void An_unusable_card_fades_its_whole_face_and_gets_its_colours_back_when_freed()
+    {
+        var card = NewCard(new CardFixture());
+        var panel = card.facePanel!.materials[0];
+        var darkPanel = panel.color;
+        card.SetData(Enum_CardTypes.Add, 5);
+
+        card.SetStatus(false);
+        AssertFaded(card, Green, darkPanel);
+
+        // New content dealt onto a covered slot keeps the faded look.
+        card.SetData(Enum_CardTypes.Subtract, 3);
+        AssertFaded(card, Red, darkPanel);
+
+        card.SetStatus(true);
+        Assert.Equal(Red, card.cardText!.color);
+        Assert.Equal(Red, card.cardRenderer!.materials[1].color);
+        Assert.Equal(darkPanel, panel.color);
+    }
+
+    private static void AssertFaded(Card card, Color operation, Color darkPanel)
+    {
+        // Faded toward grey: far less saturated than the operation's colour, and a lighter panel.
+        static float Spread(Color c) => MathF.Max(c.R, MathF.Max(c.G, c.B)) - MathF.Min(c.R, MathF.Min(c.G, c.B));
+        Assert.True(Spread(card.cardText!.color) < Spread(operation) * 0.5f, $"label {card.cardText.color}");
+        Assert.True(Spread(card.cardRenderer!.materials[1].color) < Spread(operation) * 0.5f, $"plate {card.cardRenderer.materials[1].color}");
+        Assert.True(card.facePanel!.materials[0].color.G > darkPanel.G + 0.1f, $"panel {card.facePanel.materials[0].color}");
+    }
+
+    [Fact]
     public void A_grey_card_comes_back_from_the_pool_usable_and_white()
     {
         var f = new CardFixture();
