@@ -8,13 +8,14 @@ using Stickmob.Engine.Routines;
 using Stickmob.Engine.Scene;
 using Stickmob.Engine.Tweening;
 using Tarnwick.Core.Level;
+using Tarnwick.Core.Pool;
 
 /// <summary>
 /// One stickman of a crowd. It wears the level's age, carries its side as its tag, glides to
 /// the slot its crowd gives it every physics step, dies when it touches the other side and,
 /// while attacking a boss, hits it at random intervals.
 /// </summary>
-public sealed class CrowdMember : Component
+public sealed class CrowdMember : Component, IPoolable
 {
     public delegate void CrowdHandler(AgeTypes targetAge);
 
@@ -137,6 +138,17 @@ public sealed class CrowdMember : Component
 
         // The last member is already back in its pool, so the crowd runs the end-of-frame reset.
         ResetPullTimersAtEndOfFrame(crowd, other.SceneObject.GetComponentInParent<CrowdMember>()?.owner);
+    }
+
+    // An idle member may outlive its level: holding the crowd or the controller would keep the whole level alive.
+    public void OnPooled()
+    {
+        owner = null;
+        levelController = null;
+    }
+
+    public void OnSpawned()
+    {
     }
 
     public void SetPlayerType(PlayerType playerType)
