@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Stickmob.Engine.Hosting;
 using Stickmob.Engine.Routines;
 using Stickmob.Engine.Scene;
@@ -15,11 +17,16 @@ namespace Stickmob.Hardening.Tests.Soak;
 /// <summary>
 /// One headless game played by its autoplay level after level, the level list wrapping,
 /// checked at every level change: each pooled object in exactly one of its pool's lists and none
-/// under a destroyed level; every class-wide event back to its handler count after boot (plus
-/// one for each object a pool has added since, as each listens once); no
-/// routine or tween of a destroyed object still running; and, past level 50, managed memory
-/// after a full collection within 10% of its level-50 value. CI plays a few levels; set
-/// STICKMOB_SOAK_LEVELS for the full thousand.
+/// under a destroyed level; every level left before the last one collectable (the autoplay still
+/// holds the last until the next level is in play); each pool back to its boot copies or the most
+/// it had in use at once, less what one trim may take; every class-wide event back to its handler
+/// count after boot (plus one for each object a pool holds beyond its boot copies, as each
+/// listens once); no routine or tween of a destroyed object still running; and, from level 50,
+/// managed memory after a full collection within 10% of a baseline. Memory is compared only
+/// where the pools hold their boot copies again, and the engine keeps its contact and neighbour
+/// buffers at the size of the biggest fight so far, so a level with more pooled objects in use at
+/// once than any before it starts a new baseline at the next such change. CI plays a few levels;
+/// set STICKMOB_SOAK_LEVELS for the full thousand.
 /// </summary>
 public sealed class SoakTests
 {
@@ -31,46 +38,107 @@ public sealed class SoakTests
     public void A_thousand_levels_in_a_row_leak_no_object_handler_routine_or_memory()
     {
         var levels = int.TryParse(Environment.GetEnvironmentVariable("STICKMOB_SOAK_LEVELS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var set) ? set : CiLevels;
+        var clock = Stopwatch.StartNew();
         var game = new HeadlessGame(seed: 1).Boot();
         var player = new AutoPlayer(game.Runtime, CardPolicy.For(AutoplayPolicy.Greedy, 1));
+        var pools = PoolBrain.Instance!.Pools;
         var handlers = Handlers(game.Runtime);
         var pooled = Pooled();
-        long? memoryAt50 = null;
-        long memory = 0;
+        var largest = pools.Select(p => p.TotalCount).ToArray();
+        var left = new List<WeakReference>();
+        var memory = new MemoryFigures();
+        var mostInUse = 0;
         var last = handlers;
-        var level = LevelBrain.Instance!.currentLevelObject;
         for (var change = 1; change <= levels; change++)
         {
-            var frames = 0;
-            while (LevelBrain.Instance!.currentLevelObject == level)
+            var where = $"level change {change}";
+            var played = PlayToNextLevel(game, player, where);
+            left.Add(played.Left);
+            CheckPools(where);
+            CheckTrim(pools, played, where);
+            for (var i = 0; i < pools.Count; i++)
             {
-                Assert.True(frames++ < LevelSeconds / game.Host.FrameTime, $"level change {change}: no new level within {LevelSeconds} s");
-                player.Act();
-                game.Host.Step();
+                largest[i] = Math.Max(largest[i], played.TotalBefore[i]);
             }
 
-            level = LevelBrain.Instance.currentLevelObject;
-            var where = $"level change {change}";
-            CheckPools(where);
-            // A pool that grew holds new objects, each listening once: that much more is no leak.
+            // A pool that holds more than its boot copies holds new objects, each listening once: that much more is no leak.
             var grown = Pooled() - pooled;
             var now = last = Handlers(game.Runtime);
             var changed = now.Where(h => h.Value < handlers.GetValueOrDefault(h.Key) || h.Value > handlers.GetValueOrDefault(h.Key) + grown)
                 .Select(h => $"{h.Key} {handlers.GetValueOrDefault(h.Key)} -> {h.Value}").ToList();
             Assert.True(changed.Count == 0, $"{where}: handlers changed ({grown} pooled objects more than at boot): {string.Join(", ", changed)}");
             CheckRoutinesAndTweens(game.Runtime, where);
+            var bigger = played.MostInUse > mostInUse;
+            mostInUse = Math.Max(mostInUse, played.MostInUse);
+            if (change >= MemoryFrom || change == levels)
+            {
+                Collect();
+                var alive = left.Take(left.Count - 1).Count(w => w.IsAlive);
+                Assert.True(alive == 0, $"{where}: {alive} of the {left.Count - 1} levels left before the last are still reachable");
+            }
+
             if (change >= MemoryFrom)
             {
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-                GC.Collect();
-                memory = GC.GetTotalMemory(forceFullCollection: true);
-                memoryAt50 ??= memory;
-                Assert.True(memory <= memoryAt50 * 1.1, $"{where}: {memory:N0} bytes after a full collection, {memoryAt50:N0} at level {MemoryFrom}");
+                memory.Measure(change, bigger, pools.All(p => p.TotalCount == Math.Max(0, p.data.spawnCount)), where);
             }
         }
 
-        TestContext.Current.TestOutputHelper?.WriteLine($"{levels} level changes, {player.Picks} picks, {handlers.Values.Sum()} handlers at boot and {last.Values.Sum()} at the end ({Pooled() - pooled} pooled objects more), memory {memoryAt50:N0} at level {MemoryFrom} and {memory:N0} at the end");
+        TestContext.Current.TestOutputHelper?.WriteLine(
+            $"{levels} level changes in {clock.Elapsed.TotalSeconds:F0} s, {player.Picks} picks; " +
+            $"handlers {handlers.Values.Sum()} at boot and {last.Values.Sum()} at the end ({Pooled() - pooled} pooled objects more); " +
+            $"largest pools {string.Join(", ", pools.Select((p, i) => $"{p.data.poolName} {largest[i]}"))}, at the end {string.Join(", ", pools.Select(p => $"{p.data.poolName} {p.TotalCount}"))}; " +
+            $"most pooled objects in use at once {mostInUse}; {memory}");
+    }
+
+    /// <summary>Plays until the level object changes; notes what the pools held and had in use at once on the way.</summary>
+    private static PlayedLevel PlayToNextLevel(HeadlessGame game, AutoPlayer player, string where)
+    {
+        var pools = PoolBrain.Instance!.Pools;
+        var totals = new int[pools.Count];
+        var peaks = new int[pools.Count];
+        var most = 0;
+        var left = Weak(LevelBrain.Instance!.currentLevelObject!);
+        for (var frames = 0; ReferenceEquals(left.Target, LevelBrain.Instance!.currentLevelObject); frames++)
+        {
+            Assert.True(frames < LevelSeconds / game.Host.FrameTime, $"{where}: no new level within {LevelSeconds} s");
+            // The frame that changes the level trims the pools, so the figures come from the frames before it.
+            var inUse = 0;
+            for (var i = 0; i < pools.Count; i++)
+            {
+                totals[i] = pools[i].TotalCount;
+                peaks[i] = pools[i].PeakInUse;
+                inUse += pools[i].activeObjects.Count;
+            }
+
+            most = Math.Max(most, inUse);
+            player.Act();
+            game.Host.Step();
+        }
+
+        return new PlayedLevel(left, totals, peaks, most);
+    }
+
+    // Its own frame, so no local of the test holds the level it hands back weakly.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference Weak(SceneObject level) => new(level);
+
+    private static void Collect()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    /// <summary>A pool keeps its boot copies or the most it had in use at once, and sheds at most one trim's share of the rest.</summary>
+    private static void CheckTrim(IReadOnlyList<PoolBrain.PoolObjectClass> pools, PlayedLevel played, string where)
+    {
+        for (var i = 0; i < pools.Count; i++)
+        {
+            var pool = pools[i];
+            var boot = Math.Max(0, pool.data.spawnCount);
+            var most = Math.Max(Math.Max(boot, played.PeakInUse[i]), played.TotalBefore[i] - PoolBrain.TrimPerLevel);
+            Assert.True(pool.TotalCount >= boot && pool.TotalCount <= most, $"{where}: {pool.data.poolName} holds {pool.TotalCount} objects after the trim; {boot} at boot, {played.PeakInUse[i]} in use at once, {played.TotalBefore[i]} before");
+        }
     }
 
     private static int Pooled() => PoolBrain.Instance!.Pools.Sum(p => p.TotalCount);
@@ -134,4 +202,44 @@ public sealed class SoakTests
 
     private static IEnumerable<object> Items(Type owner, object instance, string field) =>
         ((IEnumerable)owner.GetField(field, BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(instance)!).Cast<object>().ToList();
+
+    /// <summary>The level left behind, and per pool its size and most objects in use at once before the trim; the most in use at once over all pools.</summary>
+    private sealed record PlayedLevel(WeakReference Left, int[] TotalBefore, int[] PeakInUse, int MostInUse);
+
+    /// <summary>Managed memory at the level changes where the pools hold their boot copies, against a baseline.</summary>
+    private sealed class MemoryFigures
+    {
+        private readonly List<int> baselines = [];
+        private long? baseline;
+        private long? first;
+        private bool rebase;
+        private long peak;
+        private long latest;
+        private int compared;
+
+        public void Measure(int change, bool biggerFight, bool bootPools, string where)
+        {
+            rebase |= biggerFight && baseline is not null;
+            latest = GC.GetTotalMemory(forceFullCollection: true);
+            peak = Math.Max(peak, latest);
+            if (!bootPools)
+            {
+                return;
+            }
+
+            if (baseline is null || rebase)
+            {
+                baseline = latest;
+                first ??= latest;
+                baselines.Add(change);
+                rebase = false;
+            }
+
+            compared++;
+            Assert.True(latest <= baseline * 1.1, $"{where}: {latest:N0} bytes after a full collection, {baseline:N0} at level {baselines[^1]}");
+        }
+
+        public override string ToString() => first is null ? $"memory not compared (from level {MemoryFrom}, with the pools at their boot copies)" :
+            $"memory {first:N0} at level {baselines.FirstOrDefault()}, baselines from levels {string.Join(", ", baselines)}, peak {peak:N0}, at the end {latest:N0} ({compared} level changes compared)";
+    }
 }

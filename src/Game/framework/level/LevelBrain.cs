@@ -161,9 +161,11 @@ public sealed class LevelBrain : Singleton<LevelBrain>
         }
 
         Runtime.Tweens.KillAll();
-        PoolBrain.Require(nameof(LevelBrain)).DestroyAllObjects();
+        var pools = PoolBrain.Require(nameof(LevelBrain));
+        pools.DestroyAllObjects();
         Events.beforeDestroy?.Invoke();
         SceneObject.Destroy(currentLevelObject);
+        pools.TrimIdleObjects();
         Events.destroyed?.Invoke();
     }
 

@@ -11,8 +11,10 @@ namespace Tarnwick.Core.Pool;
 /// <summary>
 /// Keeps the reusable objects of the game (stickmen, cards, coins, splashes). Idle objects are
 /// inactive children of the pool at local position zero with the template's pose; objects in
-/// use are active and hang under the level object. Nothing is ever destroyed: "destroy" here
-/// means giving the object back. Idle objects are reused oldest first.
+/// use are active and hang under the level object. "Destroy" here means giving the object
+/// back; idle objects are reused oldest first. Only between levels does a pool really destroy
+/// idle copies, those it made for a crowd bigger than the level just played needed, so one huge
+/// fight does not hold its memory for the rest of the game.
 /// </summary>
 public sealed class PoolBrain : Singleton<PoolBrain>
 {
@@ -20,6 +22,13 @@ public sealed class PoolBrain : Singleton<PoolBrain>
 
     /// <summary>Where the pool data assets live in the project, for editors and tools; the game loads them by <see cref="DataFolder"/>.</summary>
     public const string BasePath = "content/" + ContentLibrary.ResourcesFolder + "/" + DataFolder;
+
+    /// <summary>
+    /// At most this many idle copies of one pool are destroyed at a level change: a destroyed
+    /// stickman drops its age handler from a list as long as the pool, so letting go of a huge
+    /// crowd at once would stall the change for seconds; the rest goes at the next changes.
+    /// </summary>
+    public const int TrimPerLevel = 1000;
 
     // Member names by value, so finding a pool does not box the enum on every hand-out.
     private static readonly string?[] MemberNames = NamesByValue();
@@ -128,6 +137,18 @@ public sealed class PoolBrain : Singleton<PoolBrain>
 
     public void DestroyAllObjectsByPool(Enum_PoolObject poolName) => ReturnAll(RequirePool(poolName));
 
+    /// <summary>
+    /// Destroys idle copies beyond what a pool needs: its boot copies, or as many as were in use
+    /// at once since the last trim if that is more. Called between levels, never in a fight.
+    /// </summary>
+    public void TrimIdleObjects()
+    {
+        foreach (var pool in pools)
+        {
+            pool.Trim(TrimPerLevel);
+        }
+    }
+
     private void ReturnAll(PoolObjectClass pool)
     {
         foreach (var obj in pool.activeObjects.ToArray())
@@ -212,6 +233,7 @@ public sealed class PoolBrain : Singleton<PoolBrain>
 
         pool.passiveObjects.Remove(obj);
         pool.activeObjects.Add(obj);
+        pool.NoteInUse();
         obj.Transform.SetParent(level.Transform, true);
         obj.SetActive(true);
         obj.GetComponent<IPoolable>()?.OnSpawned();
@@ -248,5 +270,36 @@ public sealed class PoolBrain : Singleton<PoolBrain>
         public int TotalCount => activeObjects.Count + passiveObjects.Count;
 
         public bool IsFullCapacity => data.isLimited && TotalCount >= data.maxCount;
+
+        /// <summary>The most objects in use at once since the last trim.</summary>
+        public int PeakInUse { get; private set; }
+
+        /// <summary>What a trim leaves: the boot copies, or the peak in use if that is more.</summary>
+        private int KeepCount => Math.Max(Math.Max(0, data.spawnCount), PeakInUse);
+
+        internal void NoteInUse() => PeakInUse = Math.Max(PeakInUse, activeObjects.Count);
+
+        // The newest idle copies go first, so the reuse order of the rest is kept.
+        internal void Trim(int most)
+        {
+            var excess = Math.Min(Math.Min(TotalCount - KeepCount, passiveObjects.Count), most);
+            for (var i = 0; i < excess; i++)
+            {
+                var idle = passiveObjects[^1];
+                passiveObjects.RemoveAt(passiveObjects.Count - 1);
+                SceneObject.Destroy(idle);
+            }
+
+            if (excess > 0)
+            {
+                ShrinkTo(activeObjects, KeepCount);
+                ShrinkTo(passiveObjects, KeepCount);
+            }
+
+            PeakInUse = activeObjects.Count;
+        }
+
+        // A list keeps the room of the biggest crowd it held; give that back with the copies.
+        private static void ShrinkTo(List<SceneObject> list, int room) => list.Capacity = Math.Max(list.Count, Math.Min(list.Capacity, room));
     }
 }
