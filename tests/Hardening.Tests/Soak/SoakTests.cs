@@ -2,13 +2,11 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using Stickmob.Engine.Hosting;
 using Stickmob.Engine.Routines;
 using Stickmob.Engine.Scene;
 using Stickmob.Engine.Tweening;
 using Stickmob.Game.Autoplay;
-using Tarnwick.Core.Level;
 using Tarnwick.Core.Loading;
 using Tarnwick.Core.Pool;
 
@@ -32,7 +30,6 @@ public sealed class SoakTests
 {
     private const int CiLevels = 3;
     private const int MemoryFrom = 50;
-    private const float LevelSeconds = 300f;
 
     [Fact]
     public void A_thousand_levels_in_a_row_leak_no_object_handler_routine_or_memory()
@@ -72,7 +69,7 @@ public sealed class SoakTests
             mostInUse = Math.Max(mostInUse, played.MostInUse);
             if (change >= MemoryFrom || change == levels)
             {
-                Collect();
+                LevelPlay.CollectGarbage();
                 var alive = left.Take(left.Count - 1).Count(w => w.IsAlive);
                 Assert.True(alive == 0, $"{where}: {alive} of the {left.Count - 1} levels left before the last are still reachable");
             }
@@ -90,18 +87,16 @@ public sealed class SoakTests
             $"most pooled objects in use at once {mostInUse}; {memory}");
     }
 
-    /// <summary>Plays until the level object changes; notes what the pools held and had in use at once on the way.</summary>
+    /// <summary>Plays to the next level; notes what the pools held and had in use at once on the way.</summary>
     private static PlayedLevel PlayToNextLevel(HeadlessGame game, AutoPlayer player, string where)
     {
         var pools = PoolBrain.Instance!.Pools;
         var totals = new int[pools.Count];
         var peaks = new int[pools.Count];
         var most = 0;
-        var left = Weak(LevelBrain.Instance!.currentLevelObject!);
-        for (var frames = 0; ReferenceEquals(left.Target, LevelBrain.Instance!.currentLevelObject); frames++)
+        // The frame that changes the level trims the pools, so the figures come from the frames before it.
+        var left = LevelPlay.ToNextLevel(game, player, where, () =>
         {
-            Assert.True(frames < LevelSeconds / game.Host.FrameTime, $"{where}: no new level within {LevelSeconds} s");
-            // The frame that changes the level trims the pools, so the figures come from the frames before it.
             var inUse = 0;
             for (var i = 0; i < pools.Count; i++)
             {
@@ -111,22 +106,8 @@ public sealed class SoakTests
             }
 
             most = Math.Max(most, inUse);
-            player.Act();
-            game.Host.Step();
-        }
-
+        });
         return new PlayedLevel(left, totals, peaks, most);
-    }
-
-    // Its own frame, so no local of the test holds the level it hands back weakly.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private static WeakReference Weak(SceneObject level) => new(level);
-
-    private static void Collect()
-    {
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
     }
 
     /// <summary>A pool keeps its boot copies or the most it had in use at once, and sheds at most one trim's share of the rest.</summary>
