@@ -156,13 +156,7 @@ internal sealed class Charge
             crowd.NewArrived.CopyTo(newArrived);
         }
 
-        public void Give(AvoidanceCrowd crowd)
-        {
-            for (var i = 0; i < positionX.Length; i++)
-            {
-                crowd.Restore(i, new(positionX[i], positionZ[i]), new(velocityX[i], velocityZ[i]), new(desiredX[i], desiredZ[i]), arrived[i], newArrived[i]);
-            }
-        }
+        public void Give(AvoidanceCrowd crowd) => crowd.Restore(positionX, positionZ, velocityX, velocityZ, desiredX, desiredZ, arrived, newArrived);
     }
 
     /// <summary>Notes the crowd when a step's avoidance starts (the search is built first), then searches as before.</summary>

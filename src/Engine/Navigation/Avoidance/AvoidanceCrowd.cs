@@ -293,13 +293,33 @@ internal sealed class AvoidanceCrowd
     /// <summary>The step's arrivals become the agents' own, with the new velocities.</summary>
     public void TakeArrivals() => Array.Copy(newArrived, arrived, Count);
 
-    /// <summary>Puts agent <paramref name="i"/> back as it stood at an earlier step, to replay a moment of a fight.</summary>
-    public void Restore(int i, Vector2 position, Vector2 velocity, Vector2 desired, bool arrived, bool newArrived)
+    /// <summary>
+    /// Puts every agent back as it stood at an earlier step, to replay a moment of a fight: one
+    /// copy per array, so a replay measures the step and not the putting back.
+    /// </summary>
+    public void Restore(
+        ReadOnlySpan<float> positionX,
+        ReadOnlySpan<float> positionZ,
+        ReadOnlySpan<float> velocityX,
+        ReadOnlySpan<float> velocityZ,
+        ReadOnlySpan<float> desiredX,
+        ReadOnlySpan<float> desiredZ,
+        ReadOnlySpan<bool> arrived,
+        ReadOnlySpan<bool> newArrived)
     {
-        Moved(i, position, velocity);
-        SetDesired(i, desired);
-        this.arrived[i] = arrived;
-        this.newArrived[i] = newArrived;
+        if (positionX.Length != Count)
+        {
+            throw new ArgumentException($"the moment holds {positionX.Length} agents, the crowd {Count}", nameof(positionX));
+        }
+
+        positionX.CopyTo(this.positionX);
+        positionZ.CopyTo(this.positionZ);
+        velocityX.CopyTo(this.velocityX);
+        velocityZ.CopyTo(this.velocityZ);
+        desiredX.CopyTo(this.desiredX);
+        desiredZ.CopyTo(this.desiredZ);
+        arrived.CopyTo(this.arrived);
+        newArrived.CopyTo(this.newArrived);
     }
 
     /// <summary>Computes every agent's new velocity for a step of <paramref name="deltaTime"/> seconds.</summary>
