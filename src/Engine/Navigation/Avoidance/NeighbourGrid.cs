@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
@@ -10,7 +11,7 @@ namespace Stickmob.Engine.Navigation.Avoidance;
 /// range plus a skin, kept across steps while every agent is less than half the skin from
 /// where it stood when the list was made (nobody can then have come within range unlisted),
 /// so most steps only measure the listed few and keep exactly the neighbours a full search
-/// would. The lists are made again a share at a time (see <see cref="ListCohorts"/>), so no
+/// would. The lists are made again a batch at a time (see <see cref="ListCohorts"/>), so no
 /// step of a charge makes them all. Each query leaves its agent's list nearest first, which
 /// the next step finds nearly in order already. The lists are made through a uniform grid on the ground plane, built by a
 /// counting sort of the agents into (avoidance group, cell) buckets. Each group gets its own run of
@@ -264,9 +265,19 @@ internal sealed class NeighbourGrid : INeighbourSearch
         var xs = crowd.PositionX;
         var zs = crowd.PositionZ;
         var groups = crowd.Group;
+
+        // Sides come in runs of slots: a group's slot is looked up when the run changes.
+        var runGroup = 0;
+        var groupSlot = GroupSlot(runGroup);
         for (var i = 0; i < count; i++)
         {
-            var bucket = Bucket(GroupSlot(groups[i]), Column(xs[i]), Row(zs[i]));
+            if (groups[i] != runGroup)
+            {
+                runGroup = groups[i];
+                groupSlot = GroupSlot(runGroup);
+            }
+
+            var bucket = Bucket(groupSlot, Column(xs[i]), Row(zs[i]));
             bucketOf[i] = bucket;
             bucketStart[bucket + 1]++;
         }
@@ -388,35 +399,69 @@ internal sealed class NeighbourGrid : INeighbourSearch
         maxX = maxZ = float.MinValue;
         var xs = crowd.PositionX;
         var zs = crowd.PositionZ;
-        for (var i = 0; i < xs.Length; i++)
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated && xs.Length >= Vector256<float>.Count)
         {
-            // Comparisons are false for NaN, so a broken position cannot spoil the bounds.
-            var x = xs[i];
-            var z = zs[i];
-            if (x < minX)
+            // Eight running bounds, one per lane, met at the end: the same bounds, as a minimum
+            // and a maximum do not depend on the order they are taken in.
+            var lowX = Vector256.Create(minX);
+            var lowZ = lowX;
+            var highX = Vector256.Create(maxX);
+            var highZ = highX;
+            ref var x0 = ref MemoryMarshal.GetReference(xs);
+            ref var z0 = ref MemoryMarshal.GetReference(zs);
+            for (; i + Vector256<float>.Count <= xs.Length; i += Vector256<float>.Count)
             {
-                minX = x;
+                var x = Vector256.LoadUnsafe(ref x0, (nuint)i);
+                var z = Vector256.LoadUnsafe(ref z0, (nuint)i);
+                lowX = Vector256.ConditionalSelect(Vector256.LessThan(x, lowX), x, lowX);
+                highX = Vector256.ConditionalSelect(Vector256.GreaterThan(x, highX), x, highX);
+                lowZ = Vector256.ConditionalSelect(Vector256.LessThan(z, lowZ), z, lowZ);
+                highZ = Vector256.ConditionalSelect(Vector256.GreaterThan(z, highZ), z, highZ);
             }
 
-            if (x > maxX)
+            for (var k = 0; k < Vector256<float>.Count; k++)
             {
-                maxX = x;
+                minX = MathF.Min(minX, lowX.GetElement(k));
+                minZ = MathF.Min(minZ, lowZ.GetElement(k));
+                maxX = MathF.Max(maxX, highX.GetElement(k));
+                maxZ = MathF.Max(maxZ, highZ.GetElement(k));
             }
+        }
 
-            if (z < minZ)
-            {
-                minZ = z;
-            }
-
-            if (z > maxZ)
-            {
-                maxZ = z;
-            }
+        for (; i < xs.Length; i++)
+        {
+            Widen(xs[i], zs[i], ref minX, ref minZ, ref maxX, ref maxZ);
         }
 
         if (minX > maxX)
         {
             minX = maxX = minZ = maxZ = 0f;
+        }
+    }
+
+    /// <summary>Widens the bounds to take in (<paramref name="x"/>, <paramref name="z"/>).</summary>
+    /// <remarks>Comparisons are false for NaN, so a broken position cannot spoil the bounds.</remarks>
+    private static void Widen(float x, float z, ref float minX, ref float minZ, ref float maxX, ref float maxZ)
+    {
+        if (x < minX)
+        {
+            minX = x;
+        }
+
+        if (x > maxX)
+        {
+            maxX = x;
+        }
+
+        if (z < minZ)
+        {
+            minZ = z;
+        }
+
+        if (z > maxZ)
+        {
+            maxZ = z;
         }
     }
 

@@ -250,6 +250,9 @@ internal sealed class OrcaSolver
 
             // Only a neighbour near enough to end this step overlapping may need pushing away from.
             var speeds = ownSpeed + Vector256.Create(s0.MaxSpeed, s1.MaxSpeed, s2.MaxSpeed, s3.MaxSpeed, s4.MaxSpeed, s5.MaxSpeed, s6.MaxSpeed, s7.MaxSpeed);
+
+            // Read with the rest, so the eight neighbours' references are not held across the work below.
+            var share = Vector256.Create(s0.Share, s1.Share, s2.Share, s3.Share, s4.Share, s5.Share, s6.Share, s7.Share);
             var reach = r + (Vector256.Create(CloseReach) * speeds * Vector256.Create(deltaTime));
             var near = (int)Vector256.LessThan(distanceSquared, reach * reach).ExtractMostSignificantBits();
             Note(closeList, 0, n, a0, near);
@@ -294,7 +297,6 @@ internal sealed class OrcaSolver
             var directionZ = Select(round, -unitX, legZ);
             var ux = Select(round, discX, legUX);
             var uz = Select(round, discZ, legUZ);
-            var share = Vector256.Create(s0.Share, s1.Share, s2.Share, s3.Share, s4.Share, s5.Share, s6.Share, s7.Share);
             lines.Set(n, (ux * share) + ownVelocityX, (uz * share) + ownVelocityZ, directionX, directionZ);
 
             // Two agents on the same spot with the same velocity still need a way apart.
