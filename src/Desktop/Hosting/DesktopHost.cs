@@ -121,6 +121,7 @@ internal static class DesktopHost
             painter.Draw(runtime.UI);
         });
 
+        var cursor = new PointerCursor();
         var frames = 0;
         var autoplayer = options.Autoplay is { } policy ? new AutoPlayer(runtime, CardPolicy.For(policy, options.Seed ?? Environment.TickCount)) : null;
         while (!window.CloseRequested && !GameExit.Requested && !signals.Requested)
@@ -132,6 +133,7 @@ internal static class DesktopHost
             runtime.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Raylib.BeginDrawing();
             runtime.Step(delta);
+            cursor.Update(runtime.UI);
             audio.Update();
             frames++;
             if (options.Screenshot is { } path && runtime.Clock.Time >= options.ScreenshotAt)
