@@ -6,7 +6,7 @@ namespace Stickmob.Engine.UI;
 /// <summary>
 /// A screen overlay: its object covers the whole window, whatever its parents, and its
 /// children are screen UI. Everything on it is scaled by the window height over
-/// <see cref="referenceHeight"/>, so a screen keeps its proportions in any window: with a
+/// <see cref="referenceHeight"/> (or by the width, in a window narrower than <see cref="referenceWidth"/>), so a screen keeps its proportions in any window: with a
 /// reference of 720 a 1440-pixel-high window draws every element twice as large, and the
 /// canvas is <see cref="Size"/> canvas units wide. World positions under a canvas are screen
 /// pixels (y down). Canvases draw in <see cref="sortOrder"/> (higher on top), then in the order
@@ -16,6 +16,13 @@ public sealed class Canvas : Component
 {
     /// <summary>The window height at which one canvas unit is one pixel; 0 or less keeps one unit per pixel.</summary>
     public float referenceHeight = 720f;
+
+    /// <summary>
+    /// The narrowest canvas, in canvas units: a window narrower than this for its height scales
+    /// by its width instead, so a screen laid out for a wide window still fits a squarer one.
+    /// 0 or less scales by the height alone.
+    /// </summary>
+    public float referenceWidth;
 
     public int sortOrder;
 
@@ -88,6 +95,11 @@ public sealed class Canvas : Component
     {
         var screen = Runtime.ScreenSize;
         ScaleFactor = referenceHeight > 0f ? screen.Y / referenceHeight : 1f;
+        if (referenceWidth > 0f)
+        {
+            ScaleFactor = MathF.Min(ScaleFactor, screen.X / referenceWidth);
+        }
+
         Size = screen / ScaleFactor;
 
         rect.FitScreen(Size);

@@ -8,15 +8,21 @@ public sealed class CanvasScalingTests
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
     [Theory]
-    [InlineData(1280, 720, 720, 1f, 1280)]
-    [InlineData(1920, 1080, 720, 1.5f, 1280)]
-    [InlineData(640, 360, 720, 0.5f, 1280)]
-    [InlineData(1000, 1440, 720, 2f, 500)]
-    [InlineData(1920, 1080, 0, 1f, 1920)]
-    public void The_canvas_scales_with_the_window_height(float width, float height, float reference, float scale, float canvasWidth)
+    [InlineData(1280, 720, 720, 0, 1f, 1280)]
+    [InlineData(1920, 1080, 720, 0, 1.5f, 1280)]
+    [InlineData(640, 360, 720, 0, 0.5f, 1280)]
+    [InlineData(1000, 1440, 720, 0, 2f, 500)]
+    [InlineData(1920, 1080, 0, 0, 1f, 1920)]
+    [InlineData(640, 360, 720, 1280, 0.5f, 1280)]
+    [InlineData(2560, 720, 720, 1280, 1f, 2560)]
+    [InlineData(800, 600, 720, 1280, 0.625f, 1280)]
+    [InlineData(640, 720, 720, 1280, 0.5f, 1280)]
+    public void The_canvas_scales_with_the_window_height_unless_the_window_is_narrower_than_the_reference_width(
+        float width, float height, float reference, float referenceWidth, float scale, float canvasWidth)
     {
         var ui = new UiFixture(width, height);
         ui.Canvas.referenceHeight = reference;
+        ui.Canvas.referenceWidth = referenceWidth;
         var panel = UiFixture.Element(ui.Canvas, "Panel", Centre, Centre, Centre, new(0, -100), new(200, 100));
         var label = panel.SceneObject.AddComponent<TextLabel>();
         label.fontSize = 40;
