@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Stickmob.Engine.Animation;
 using Stickmob.Engine.Hosting;
 using Stickmob.Engine.Rendering;
@@ -8,9 +9,9 @@ using Stickmob.Engine.Scene;
 /// Poses a stickman's joints from its animator after every frame: a slight breath while idle,
 /// legs and arms swinging in a run, the weapon arm striking in an attack. A change of state
 /// blends from the pose shown at that moment over the animator's cross-fade, so a change in the
-/// middle of another blend does not jump either. A member the camera sees as a distant card poses
-/// every third frame only, the crowd spread over the three: a fight of thousands poses most of
-/// its members that far away.
+/// middle of another blend does not jump either. A member out of the camera's view does not pose
+/// at all, and one it sees as a distant card poses every third frame only, the crowd spread over
+/// the three: a fight of thousands has most of its members that far away or off screen.
 /// </summary>
 public sealed class StickmanRig : Component
 {
@@ -70,9 +71,9 @@ public sealed class StickmanRig : Component
         set => Runtime.Current.Statics<ClassWide>().farPoseInterval = Math.Max(1, value);
     }
 
-    private readonly Transform?[] joints = new Transform?[JointCount];
-    private readonly Quaternion[] rest = new Quaternion[JointCount];
-    private readonly Quaternion[] from = new Quaternion[JointCount];
+    private Joints<Transform?> joints;
+    private Joints<Quaternion> rest;
+    private Joints<Quaternion> from;
     private DistantImpostor? impostor;
     private CameraSpot? cameraSpot;
     private ClassWide? shared;
@@ -82,6 +83,10 @@ public sealed class StickmanRig : Component
     private float rise;
     private string? shownState;
     private bool snap;
+    private bool outOfView;
+
+    // Joints holding the still turn of the state shown, fully blended in: written once, then left alone.
+    private int settled;
 
     protected override void OnCreated()
     {
@@ -113,10 +118,25 @@ public sealed class StickmanRig : Component
 
     protected override void OnAfterFrame()
     {
-        if (animator is null || (!snap && SeenAsCard() && (Runtime.Clock.FrameCount + poseOrder) % shared!.farPoseInterval != 0))
+        if (animator is null)
         {
             return;
         }
+
+        // Nobody sees a pose off screen; the member takes up its current one as it comes into view.
+        var sight = cameraSpot!.Sight(Runtime, Transform.Position, impostor is { } card ? card.distance : float.PositiveInfinity);
+        if (sight == Sight.Hidden)
+        {
+            outOfView = true;
+            return;
+        }
+
+        if (!snap && !outOfView && sight == Sight.Far && (Runtime.Clock.FrameCount + poseOrder) % shared!.farPoseInterval != 0)
+        {
+            return;
+        }
+
+        outOfView = false;
 
         var state = animator.State;
         if (snap || !string.Equals(state, shownState, StringComparison.Ordinal))
@@ -128,23 +148,34 @@ public sealed class StickmanRig : Component
 
             fromRise = rise;
             shownState = state;
+            settled = 0;
         }
 
         var t = animator.StateTime + cycleOffset;
         var weight = snap ? 1f : animator.BlendWeight;
         snap = false;
         Span<Quaternion> targets = stackalloc Quaternion[JointCount];
-        rise = fromRise + ((Pose(state, t, targets) - fromRise) * weight);
+        var still = Pose(state, t, targets, out var lift);
+        rise = fromRise + ((lift - fromRise) * weight);
+        var wasSettled = settled;
         for (var i = 0; i < JointCount; i++)
         {
-            if (joints[i] is { } joint)
+            var bit = 1 << i;
+            if ((settled & bit) != 0 || joints[i] is not { } joint)
             {
-                var target = rest[i] * targets[i];
-                joint.LocalRotation = weight >= 1f ? target : Quaternion.Slerp(from[i], target, weight);
+                continue;
+            }
+
+            var target = rest[i] * targets[i];
+            joint.LocalRotation = weight >= 1f ? target : Quaternion.Slerp(from[i], target, weight);
+            if (weight >= 1f)
+            {
+                settled |= still & bit;
             }
         }
 
-        if (spine is not null)
+        // A spine that holds still has no breath to rise with either.
+        if (spine is not null && (wasSettled & (1 << Spine)) == 0)
         {
             spine.LocalPosition = spineRest + new Vector3(0f, rise, 0f);
         }
@@ -152,12 +183,14 @@ public sealed class StickmanRig : Component
 
     /// <summary>
     /// Writes every joint's turn in <paramref name="state"/> at time <paramref name="t"/> into
-    /// <paramref name="into"/>, and returns how far a breath lifts the upper body (only while idle).
-    /// A crowd poses thousands of rigs a frame, so each cycle's sine is taken once per rig and
-    /// the turns that do not move are made once for all.
+    /// <paramref name="into"/> and how far a breath lifts the upper body (only while idle) into
+    /// <paramref name="lift"/>; returns the joints (one bit each) whose turn is the same all
+    /// through the state. A crowd poses thousands of rigs a frame, so each cycle's sine is taken
+    /// once per rig and the turns that do not move are made once for all.
     /// </summary>
-    private static float Pose(string state, float t, Span<Quaternion> into)
+    private static int Pose(string state, float t, Span<Quaternion> into, out float lift)
     {
+        lift = 0f;
         if (state == RunState)
         {
             var swing = MathF.Sin(t * MathF.Tau / StrideSeconds);
@@ -167,7 +200,7 @@ public sealed class StickmanRig : Component
             into[LeftLeg] = Turn(38f * swing, 0f);
             into[RightLeg] = Turn(-38f * swing, 0f);
             into[WeaponHand] = RunGrip;
-            return 0f;
+            return (1 << Spine) | (1 << WeaponHand);
         }
 
         if (state == AttackState)
@@ -180,7 +213,7 @@ public sealed class StickmanRig : Component
             into[LeftLeg] = LeadLeg;
             into[RightLeg] = BackLeg;
             into[WeaponHand] = Quaternion.Identity;
-            return 0f;
+            return (1 << LeftArm) | (1 << LeftLeg) | (1 << RightLeg) | (1 << WeaponHand);
         }
 
         var breath = MathF.Sin(t * MathF.Tau / BreathSeconds);
@@ -190,7 +223,8 @@ public sealed class StickmanRig : Component
         into[LeftLeg] = Quaternion.Identity;
         into[RightLeg] = Quaternion.Identity;
         into[WeaponHand] = IdleGrip;
-        return 0.012f * breath;
+        lift = 0.012f * breath;
+        return (1 << LeftLeg) | (1 << RightLeg) | (1 << WeaponHand);
     }
 
     /// <summary>
@@ -209,9 +243,6 @@ public sealed class StickmanRig : Component
         return new Quaternion(sp * cr, -sp * sr, cp * sr, cp * cr);
     }
 
-    private bool SeenAsCard() =>
-        impostor is { } card && cameraSpot!.FartherThan(Runtime, Transform.Position, card.distance);
-
     private static float Smooth(float x) => x * x * (3f - (2f * x));
 
     private sealed class ClassWide
@@ -220,25 +251,82 @@ public sealed class StickmanRig : Component
         public int farPoseInterval = 3;
     }
 
-    /// <summary>Where the main camera stands this frame, looked up once a frame for all the rigs.</summary>
+    /// <summary>
+    /// What the main camera makes of a point this frame: its view, looked up once a frame for all
+    /// the rigs, as the planes of its sides in the world with a margin for a member's reach.
+    /// </summary>
     private sealed class CameraSpot
     {
+        // As far as anything of a member reaches from its feet, weapon and shadow included.
+        private const float Reach = 4f;
+
         private long frame = -1;
         private Vector3 position;
+        private Vector3 forward;
+        private Vector3 left;
+        private Vector3 right;
+        private Vector3 top;
+        private Vector3 bottom;
         private bool found;
 
-        public bool FartherThan(Runtime runtime, Vector3 point, float distance)
+        public Sight Sight(Runtime runtime, Vector3 point, float farDistance)
         {
             var now = runtime.Clock.FrameCount;
             if (now != frame)
             {
                 frame = now;
-                var cam = Camera.FindMain(runtime);
-                found = cam != null;
-                position = found ? cam!.Transform.Position : default;
+                Look(runtime);
             }
 
-            return found && Vector3.DistanceSquared(point, position) > distance * distance;
+            if (!found)
+            {
+                return StickmanRig.Sight.Near;
+            }
+
+            var d = point - position;
+            if (Vector3.Dot(d, forward) < -Reach || Vector3.Dot(d, left) < -Reach || Vector3.Dot(d, right) < -Reach
+                || Vector3.Dot(d, top) < -Reach || Vector3.Dot(d, bottom) < -Reach)
+            {
+                return StickmanRig.Sight.Hidden;
+            }
+
+            return d.LengthSquared() > farDistance * farDistance ? StickmanRig.Sight.Far : StickmanRig.Sight.Near;
         }
+
+        private void Look(Runtime runtime)
+        {
+            var cam = Camera.FindMain(runtime);
+            found = cam != null;
+            if (!found)
+            {
+                return;
+            }
+
+            var rotation = cam!.Transform.Rotation;
+            position = cam.Transform.Position;
+            forward = Vector3.Transform(Vector3.UnitZ, rotation);
+            var across = Vector3.Transform(Vector3.UnitX, rotation);
+            var up = Vector3.Transform(Vector3.UnitY, rotation);
+            var tanY = MathF.Tan(Math.Clamp(cam.fieldOfView, 1e-3f, 179.9f) * (MathF.PI / 360f));
+            var tanX = tanY * cam.Aspect;
+            // Inward normals of the four sides: a point is in view while it is in front of all of them.
+            left = Vector3.Normalize((forward * tanX) + across);
+            right = Vector3.Normalize((forward * tanX) - across);
+            top = Vector3.Normalize((forward * tanY) - up);
+            bottom = Vector3.Normalize((forward * tanY) + up);
+        }
+    }
+
+    private enum Sight
+    {
+        Near,
+        Far,
+        Hidden,
+    }
+
+    [InlineArray(JointCount)]
+    private struct Joints<T>
+    {
+        private T first;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stickmob.Engine.Scene;
 
 namespace Stickmob.Game.Tests.crowd;
@@ -79,5 +80,55 @@ public sealed class StickmanRigTests
         crowds.Game.Host.RunSeconds(0.1f);
         Assert.Equal(Swing(Joint(instant, "LeftLeg")), Swing(Joint(blended, "LeftLeg")), 0.01f);
         Assert.Equal(1f, blended._animator!.BlendWeight);
+    }
+
+    public static TheoryData<string, string, string> Changes => new()
+    {
+        // Each state holds other joints still, and a change must move them again: two members
+        // coming from different states into the same one at the same moment end in one pose.
+        { "Run", "Idle", "Attack" },
+        { "Run", "Attack", "Idle" },
+        { "Attack", "Run", "Idle" },
+        { "Attack", "Idle", "Run" },
+        { "Idle", "Attack", "Run" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Members_changing_from_different_states_into_one_end_in_the_same_pose(string before, string twinBefore, string after)
+    {
+        var crowds = new CrowdFixture(startCount: 2, content: GameContent.Library());
+        var (changed, twin) = (crowds.Player.memberList[0], crowds.Player.memberList[1]);
+        crowds.Game.Host.RunSeconds(0.5f);
+        changed.GetComponent<StickmanRig>()!.cycleOffset = 0.2f;
+        twin.GetComponent<StickmanRig>()!.cycleOffset = 0.2f;
+        Set(changed, before);
+        Set(twin, twinBefore);
+        crowds.Game.Host.RunSeconds(1f);
+
+        Set(changed, after);
+        Set(twin, after);
+        crowds.Game.Host.RunSeconds(0.4f);
+
+        foreach (var path in new[] { "Spine", "Spine/LeftArm", "Spine/RightArm", "LeftLeg", "RightLeg", "Spine/RightArm/Hand" })
+        {
+            var (a, b) = (Joint(changed, path), Joint(twin, path));
+            Assert.True(Quaternion.Dot(a.LocalRotation, b.LocalRotation) > 0.99999f, $"{path}: {a.LocalRotation} from {before}, {b.LocalRotation} from {twinBefore}");
+            Assert.Equal(b.LocalPosition.Y, a.LocalPosition.Y, 1e-5f);
+        }
+    }
+
+    private static void Set(CrowdMember member, string state)
+    {
+        // Attacking sets both flags; leaving it clears the strike first.
+        member.SetIdle();
+        if (state == "Run")
+        {
+            member.SetRun();
+        }
+        else if (state == "Attack")
+        {
+            member.SetAttack();
+        }
     }
 }
