@@ -5,6 +5,7 @@ using Stickmob.Engine.Routines;
 using Stickmob.Engine.Scene;
 using Tarnwick.Core.Level;
 using Tarnwick.Helpers;
+using Tarnwick.Scripts.Utilities;
 
 namespace Tarnwick.Core.Pool;
 
@@ -104,7 +105,7 @@ public sealed class PoolBrain : Singleton<PoolBrain>
     public void DestroyObject(Enum_PoolObject poolName, SceneObject targetObject)
     {
         var pool = RequirePool(poolName);
-        if (!pool.activeObjects.Contains(targetObject))
+        if (ListUtility.IndexOfReference(pool.activeObjects, targetObject) < 0)
         {
             throw new MissingFieldException("[PoolBrain] Target Object is not in this pools active list : " + poolName);
         }
@@ -119,7 +120,7 @@ public sealed class PoolBrain : Singleton<PoolBrain>
     public void DestroyObject(Enum_PoolObject poolName, SceneObject targetObject, float time)
     {
         var pool = RequirePool(poolName);
-        if (!pool.activeObjects.Contains(targetObject))
+        if (ListUtility.IndexOfReference(pool.activeObjects, targetObject) < 0)
         {
             Runtime.Log.Info("[PoolBrain] Target Object is not in this pools active list : " + poolName);
         }
@@ -220,7 +221,8 @@ public sealed class PoolBrain : Singleton<PoolBrain>
 
     private static void PassiveToActive(PoolObjectClass pool, SceneObject obj)
     {
-        if (!pool.passiveObjects.Contains(obj))
+        var index = ListUtility.IndexOfReference(pool.passiveObjects, obj);
+        if (index < 0)
         {
             throw new MissingMemberException("[PoolBrain] TargetObject is not in this pool. : " + pool.data.poolName);
         }
@@ -231,7 +233,7 @@ public sealed class PoolBrain : Singleton<PoolBrain>
             throw new NullReferenceException("[PoolBrain] No level object to hand out under. Pool : " + pool.data.poolName);
         }
 
-        pool.passiveObjects.Remove(obj);
+        pool.passiveObjects.RemoveAt(index);
         pool.activeObjects.Add(obj);
         pool.NoteInUse();
         obj.Transform.SetParent(level.Transform, true);
@@ -241,12 +243,13 @@ public sealed class PoolBrain : Singleton<PoolBrain>
 
     private void ActiveToPassive(PoolObjectClass pool, SceneObject obj)
     {
-        if (!pool.activeObjects.Contains(obj))
+        var index = ListUtility.IndexOfReference(pool.activeObjects, obj);
+        if (index < 0)
         {
             throw new MissingMemberException("[PoolBrain] TargetObject is not in this pool. : " + pool.data.poolName);
         }
 
-        pool.activeObjects.Remove(obj);
+        pool.activeObjects.RemoveAt(index);
         pool.passiveObjects.Add(obj);
         obj.SetActive(false);
         var template = pool.data.templateObject!.Transform;
