@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Stickmob.Engine.Scene;
@@ -323,7 +324,12 @@ public sealed class Transform
     {
         if (Parent is not null)
         {
-            Parent.children.Remove(this);
+            var index = IndexAmong(Parent.children);
+            if (index >= 0)
+            {
+                Parent.children.RemoveAt(index);
+            }
+
             Parent = null;
         }
         else if (SceneObject.scene is not null)
@@ -331,6 +337,22 @@ public sealed class Transform
             SceneObject.scene.roots.Remove(SceneObject);
             SceneObject.scene = null;
         }
+    }
+
+    // By reference: in a fight of thousands the pool and the level each hold thousands of
+    // children, and the list's own search would read every one of them to call its equality.
+    private int IndexAmong(List<Transform> siblings)
+    {
+        var span = CollectionsMarshal.AsSpan(siblings);
+        for (var i = 0; i < span.Length; i++)
+        {
+            if (ReferenceEquals(span[i], this))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>
