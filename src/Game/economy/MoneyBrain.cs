@@ -91,7 +91,9 @@ public sealed class MoneyBrain : Singleton<MoneyBrain>
     private void OnWinGame()
     {
         Board.SceneObject.SetActive(true);
-        _tweener = Tween.Float(0f, totalEarnInLevel, CountUpSeconds, showEarnings).SetEase(Ease.OutSine);
+        // The count-up runs as a share of the earnings so far: after an age's finish walk the last
+        // coins can land a frame or two after this screen opens, and they must still be counted.
+        _tweener = Tween.Float(0f, 1f, CountUpSeconds, showEarnings).SetEase(Ease.OutSine);
     }
 
     private void OnWinExit()
@@ -107,11 +109,11 @@ public sealed class MoneyBrain : Singleton<MoneyBrain>
         _tweener.Kill();
     }
 
-    private void ShowEarnings(float value)
+    private void ShowEarnings(float share)
     {
         if (levelEarnText != null)
         {
-            levelEarnText.text = MoneyText(value);
+            levelEarnText.text = MoneyText(share * totalEarnInLevel);
         }
     }
 
