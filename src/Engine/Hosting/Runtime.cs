@@ -93,6 +93,21 @@ public sealed class Runtime
     /// <summary>Number of created, not destroyed components.</summary>
     public int ComponentCount => Components.Count;
 
+    /// <summary>
+    /// Lets go of the room the biggest scene so far needed: pooled routines and tweens, and the
+    /// lists of components, renderers, colliders and agents, each of which grows again as needed.
+    /// For a change of level, once a big fight is over: the frames after it allocate as they grow.
+    /// </summary>
+    public void TrimExcess()
+    {
+        Routines.TrimExcess();
+        Tweens.TrimExcess();
+        Components.TrimExcess();
+        Rendering.TrimExcess();
+        Physics.TrimExcess();
+        Agents.TrimExcess();
+    }
+
     /// <summary>Makes this runtime the current one on the calling thread.</summary>
     public void MakeCurrent() => current = this;
 

@@ -25,16 +25,18 @@ public sealed class AgentSystem
     /// <summary>Arrival slack, so rounding cannot keep an agent creeping at its stopping distance.</summary>
     private const float ArrivalSlack = 1e-3f;
 
+    private const int InitialSlots = 64;
+
     private readonly AvoidanceCrowd crowd = new();
     private readonly ParentSpace parentSpace = new();
     private readonly List<WalkableArea> areas = [];
     private readonly TurnBatch turns = new();
     /// <summary>By crowd slot; an agent that left since the last step stays until then, its own slot no longer this one.</summary>
-    private NavAgent?[] agents = new NavAgent?[64];
-    private float[] heights = new float[64];
+    private NavAgent?[] agents = new NavAgent?[InitialSlots];
+    private float[] heights = new float[InitialSlots];
 
     /// <summary>Each slot's object transform, read without going through the agent and its object every step.</summary>
-    private Transform?[] transforms = new Transform?[64];
+    private Transform?[] transforms = new Transform?[InitialSlots];
     private WalkableSurface? surface;
     private int surfaceVersion;
 
@@ -86,6 +88,23 @@ public sealed class AgentSystem
     public bool HasWalkableArea => surface is not null;
 
     internal AvoidanceCrowd Crowd => crowd;
+
+    /// <summary>
+    /// Lets go of the room the biggest fight so far needed; the next step lists every agent's
+    /// neighbours afresh, as after any change of the crowd. For a change of level.
+    /// </summary>
+    internal void TrimExcess()
+    {
+        var size = Math.Max(InitialSlots, (int)BitOperations.RoundUpToPowerOf2((uint)crowd.Count));
+        if (agents.Length > size)
+        {
+            Array.Resize(ref agents, size);
+            Array.Resize(ref heights, size);
+            Array.Resize(ref transforms, size);
+        }
+
+        crowd.TrimExcess();
+    }
 
     /// <summary>Registers a level's walkable area; it stays until <see cref="RemoveAllWalkableAreas"/>.</summary>
     public void AddWalkableArea(WalkableArea area)

@@ -20,31 +20,38 @@ namespace Stickmob.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private Collider[] colliders = new Collider[64];
-    private ShapeEntry[] entries = new ShapeEntry[64];
-    private readonly ShapeBounds bounds = new();
-    private Shape[] boxes = new Shape[64];
-    private int[] ids = new int[64];
+    private const int InitialColliders = 64;
+    private const int InitialContacts = 256;
+    private const int InitialNewPairs = 64;
+    private const int InitialFound = 64;
+    private const int InitialReceivers = 8;
+
+    private Collider[] colliders = new Collider[InitialColliders];
+    private ShapeEntry[] entries = new ShapeEntry[InitialColliders];
+    private ShapeBounds bounds = new();
+    private Shape[] boxes = new Shape[InitialColliders];
+    private int[] ids = new int[InitialColliders];
 
     // Where each slot's collider sat at the last step (-1: it was not in the world then); kept
     // up as colliders come and go, so a step never writes to the colliders themselves.
-    private int[] previousSlots = new int[64];
-    private Vector3[] pushes = new Vector3[64];
+    private int[] previousSlots = new int[InitialColliders];
+    private Vector3[] pushes = new Vector3[InitialColliders];
     private int count;
     private int nextId = 1;
     private int nextOwnerNumber = 1;
     private TouchingPairs lastContacts = new();
     private TouchingPairs contacts = new();
     private int contactCount;
-    private int[] contactFirstSlots = new int[256];
-    private ulong[] contactOthers = new ulong[256];
-    private ulong[] newKeys = new ulong[64];
-    private ulong[] newSlots = new ulong[64];
-    private Collider[] newFirst = new Collider[64];
-    private Collider[] newSecond = new Collider[64];
-    private Component[] receivers = new Component[8];
-    private int[] foundIds = new int[64];
-    private Collider[] found = new Collider[64];
+    private int[] contactFirstSlots = new int[InitialContacts];
+    private ulong[] contactOthers = new ulong[InitialContacts];
+    private ulong[] newKeys = new ulong[InitialNewPairs];
+    private ulong[] newSlots = new ulong[InitialNewPairs];
+    private Collider[] newFirst = new Collider[InitialNewPairs];
+    private Collider[] newSecond = new Collider[InitialNewPairs];
+    private Component[] receivers = new Component[InitialReceivers];
+    private int[] foundIds = new int[InitialFound];
+    private Collider[] found = new Collider[InitialFound];
+    private bool trimBeforeStep;
 
     /// <summary>Colliders now in the world.</summary>
     public int ColliderCount => count;
@@ -93,9 +100,21 @@ public sealed class PhysicsWorld
         collider.slot = -1;
     }
 
+    /// <summary>
+    /// Lets go of the room the biggest crowd so far needed: the next step keeps only what the
+    /// colliders then in the world need, and the buffers grow again with the crowds. For a change
+    /// of level, not for every frame: the steps after it allocate while they grow.
+    /// </summary>
+    internal void TrimExcess() => trimBeforeStep = true;
+
     /// <summary>One fixed step: shapes, pairs, controller separation, then the trigger calls.</summary>
     internal void Step()
     {
+        if (trimBeforeStep)
+        {
+            Trim();
+        }
+
         Gather();
         contactCount = 0;
         var tests = new ExactTests(this);
@@ -199,6 +218,37 @@ public sealed class PhysicsWorld
         found.AsSpan(0, stored).CopyTo(results);
         Array.Clear(found, 0, hits);
         return stored;
+    }
+
+    // Runs between steps: only the colliders and the last step's pairs carry over, the rest is
+    // rebuilt by every step.
+    private void Trim()
+    {
+        trimBeforeStep = false;
+        var size = Math.Max(InitialColliders, (int)BitOperations.RoundUpToPowerOf2((uint)count));
+        if (colliders.Length > size)
+        {
+            Array.Resize(ref colliders, size);
+            Array.Resize(ref ids, size);
+            Array.Resize(ref previousSlots, size);
+        }
+
+        entries = new ShapeEntry[colliders.Length];
+        boxes = new Shape[colliders.Length];
+        pushes = new Vector3[colliders.Length];
+        bounds = new ShapeBounds();
+        lastContacts.TrimExcess();
+        contacts = new TouchingPairs();
+        contactFirstSlots = new int[InitialContacts];
+        contactOthers = new ulong[InitialContacts];
+        newKeys = new ulong[InitialNewPairs];
+        newSlots = new ulong[InitialNewPairs];
+        newFirst = new Collider[InitialNewPairs];
+        newSecond = new Collider[InitialNewPairs];
+        receivers = new Component[InitialReceivers];
+        foundIds = new int[InitialFound];
+        found = new Collider[InitialFound];
+        BroadPhase = BroadPhase.Renewed();
     }
 
     private void Gather()

@@ -26,6 +26,14 @@ public sealed class RenderSet
 
     public IReadOnlyList<DistantImpostor> Impostors => impostors;
 
+    /// <summary>Drops the lists' spare room.</summary>
+    internal void TrimExcess()
+    {
+        meshRenderers.TrimExcess();
+        labels.TrimExcess();
+        impostors.TrimExcess();
+    }
+
     internal void AddCamera(Camera camera) => cameras.Add(camera);
 
     internal void RemoveCamera(Camera camera) => cameras.Remove(camera);

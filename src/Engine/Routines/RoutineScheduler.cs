@@ -22,6 +22,15 @@ public sealed class RoutineScheduler
 
     public int RunningCount => waiting.Count + endOfFrame.Count;
 
+    /// <summary>Drops the pooled routines and the lists' spare room.</summary>
+    internal void TrimExcess()
+    {
+        pool.Clear();
+        pool.TrimExcess();
+        waiting.TrimExcess();
+        endOfFrame.TrimExcess();
+    }
+
     internal RoutineHandle Start(Component owner, IEnumerator body)
     {
         if (!owner.SceneObject.ActiveInHierarchy)

@@ -49,6 +49,15 @@ internal sealed class ComponentRegistry
 
     public void QueueFirstFrame(Component component) => firstFrame.Add(component);
 
+    /// <summary>Drops the lists' spare room.</summary>
+    public void TrimExcess()
+    {
+        frame.TrimExcess();
+        physics.TrimExcess();
+        afterFrame.TrimExcess();
+        firstFrame.TrimExcess();
+    }
+
     public void Sweep()
     {
         if (!sweepNeeded)

@@ -36,6 +36,14 @@ public sealed class TweenRunner
 
     internal TweenRunner(Runtime runtime) => this.runtime = runtime;
 
+    /// <summary>Drops the pooled tweens and the running list's spare room.</summary>
+    internal void TrimExcess()
+    {
+        pool.Clear();
+        pool.TrimExcess();
+        running.TrimExcess();
+    }
+
     /// <summary>Tweens and sequences running on their own (children of sequences not counted).</summary>
     public int RunningCount
     {

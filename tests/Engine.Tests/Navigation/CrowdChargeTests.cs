@@ -77,6 +77,29 @@ public sealed class CrowdChargeTests
     }
 
     [Fact]
+    public void A_charge_that_lets_go_of_its_lists_room_midway_moves_the_same_to_the_bit()
+    {
+        var positions = new List<Vector3>[2];
+        for (var run = 0; run < 2; run++)
+        {
+            var (host, agents) = Charge(1);
+            host.RunSeconds(2);
+            if (run == 1)
+            {
+                var before = HeldRoom.Of(host.Runtime.Agents);
+                host.Runtime.Agents.TrimExcess();
+                var after = HeldRoom.Of(host.Runtime.Agents);
+                Assert.True(after < before, $"the lists held {before} B and {after} B after the trim");
+            }
+
+            host.RunSeconds(2);
+            positions[run] = agents.Select(a => a.Transform.Position).ToList();
+        }
+
+        Assert.Equal(positions[0], positions[1]);
+    }
+
+    [Fact]
     public void Own_side_stays_apart_in_the_middle_of_two_packs_of_thousands_squeezed_together()
     {
         // Big enough that the middle of each pack is pressed from all round harder than

@@ -29,6 +29,7 @@ public sealed class TriggerEnterTests
         { "side deactivated before its turn is skipped", "a<b |" },
         { "staying in contact calls once", "a<b b<a | | |" },
         { "staying in contact while others leave the world calls once", "a<b b<a | | |" },
+        { "staying in contact while the world lets go of a big crowd's room calls once", "a<b b<a | | |" },
         { "separating and touching again calls again", "a<b b<a | | a<b b<a |" },
         { "enabled while overlapping calls on the next step", "| b<a a<b |" },
         { "reactivated object touches anew", "a<b b<a | | b<a a<b |" },
@@ -141,6 +142,24 @@ public sealed class TriggerEnterTests
                     }
 
                     Bodies.Sphere("z", Apart * 2f, trigger: true);
+                    Step();
+                    Step();
+                    break;
+                }
+
+            case "staying in contact while the world lets go of a big crowd's room calls once":
+                {
+                    // A pile that touches all over grows every buffer; the pair outlives the trim.
+                    var pile = Enumerable.Range(0, 600).Select(i => Bodies.Sphere("pile", Apart * 3f + new Vector3(i % 25, 0, i / 25) * 0.5f, trigger: true)).ToList();
+                    var (_, b) = Pair(triggerA: true, triggerB: false);
+                    Step();
+                    foreach (var collider in pile)
+                    {
+                        SceneObject.Destroy(collider.SceneObject);
+                    }
+
+                    host.Runtime.Physics.TrimExcess();
+                    b.Transform.Position += new Vector3(0.1f, 0, 0);
                     Step();
                     Step();
                     break;

@@ -175,12 +175,24 @@ internal sealed class AvoidanceCrowd
         }
     }
 
+    /// <summary>Room for the agents there are now, and for their neighbour lists made afresh.</summary>
+    public void TrimExcess()
+    {
+        var capacity = Math.Max(InitialCapacity, (int)BitOperations.RoundUpToPowerOf2((uint)Count));
+        if (positionX.Length > capacity)
+        {
+            Resize(capacity);
+        }
+
+        Search.TrimExcess();
+    }
+
     /// <summary>Adds an agent at rest and returns its slot.</summary>
     public int Add(Vector2 position, float radius, float maxSpeed, int group, bool avoids)
     {
         if (Count == positionX.Length)
         {
-            Grow(Count * 2);
+            Resize(Count * 2);
         }
 
         var i = Count++;
@@ -455,7 +467,7 @@ internal sealed class AvoidanceCrowd
         }
     }
 
-    private void Grow(int capacity)
+    private void Resize(int capacity)
     {
         Array.Resize(ref positionX, capacity);
         Array.Resize(ref positionZ, capacity);

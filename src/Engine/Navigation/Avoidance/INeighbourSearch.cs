@@ -18,4 +18,9 @@ internal interface INeighbourSearch
 
     /// <summary>Fills <paramref name="nearest"/> (offers, then finishes it), which the caller owns (one per worker).</summary>
     void FindNearest(AvoidanceCrowd crowd, int agent, NeighbourSelection nearest);
+
+    /// <summary>Lets go of the room the biggest crowd so far needed; the next build starts afresh.</summary>
+    void TrimExcess()
+    {
+    }
 }

@@ -34,14 +34,18 @@ internal sealed class ListCohorts
 
     /// <summary>How far the farthest mover of each cohort was from its snapshot at the last step.</summary>
     private readonly float[] reached = new float[Slots];
-    private int[] cohortOf = [];
+    private int[] cohortOf = null!;
     private bool all;
 
     /// <summary>Lists the pace has used up since lists were last made.</summary>
     private float owed;
 
-    public ListCohorts()
+    public ListCohorts() => Release();
+
+    /// <summary>Room for no agents; every list must then be made again, after a <see cref="Reserve"/>.</summary>
+    public void Release()
     {
+        cohortOf = [];
         for (var s = 0; s < Slots; s++)
         {
             atX[s] = [];

@@ -56,12 +56,22 @@ internal sealed class NeighbourGrid : INeighbourSearch
     private int listedLayout = -1;
     private float listedRange = float.NaN;
 
-    public NeighbourGrid()
+    public NeighbourGrid() => TrimExcess();
+
+    // A packed fight lists hundreds of candidates an agent: the next level lists again from little room.
+    public void TrimExcess()
     {
         for (var s = 0; s < listed.Length; s++)
         {
             listed[s] = new int[256];
         }
+
+        bucketOf = listStart = listEnd = sortedAgent = [];
+        sortedX = sortedZ = [];
+        inOrder = [];
+        cohorts.Release();
+        listedLayout = -1;
+        listedRange = float.NaN;
     }
 
     /// <summary>Lists made so far, one per agent each time its list is made.</summary>

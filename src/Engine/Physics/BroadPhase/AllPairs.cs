@@ -39,4 +39,7 @@ internal sealed class AllPairs : IBroadPhase
 
         sink.Add(first.AsSpan(0, found), second.AsSpan(0, found));
     }
+
+    // Its batch never grows.
+    public IBroadPhase Renewed() => this;
 }

@@ -83,6 +83,9 @@ internal sealed class ContactGrid : IBroadPhase
         sorted.Flush(ref sink);
     }
 
+    // Nothing carries over from step to step but the room in the buffers.
+    public IBroadPhase Renewed() => new ContactGrid();
+
     private void FindFiledPairs<TTest, TSink>(ref SortedShapes sorted, ShapeBounds shapes, int filed, ref TSink sink)
         where TTest : struct, ICandidateTest
         where TSink : struct, IPairSink

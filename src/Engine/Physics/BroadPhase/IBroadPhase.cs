@@ -10,4 +10,7 @@ internal interface IBroadPhase
     /// </summary>
     void FindPairs<TSink>(ShapeBounds shapes, ref TSink sink)
         where TSink : struct, IPairSink;
+
+    /// <summary>The same search without the room this one grew for the biggest step so far.</summary>
+    IBroadPhase Renewed();
 }

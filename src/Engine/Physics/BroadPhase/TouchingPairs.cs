@@ -8,15 +8,24 @@ namespace Stickmob.Engine.Physics.BroadPhase;
 internal sealed class TouchingPairs
 {
     private const int InsertionSortLimit = 16;
+    private const int InitialSlots = 64;
+    private const int InitialPairs = 256;
 
-    private int[] start = new int[65];
-    private ulong[] others = new ulong[256];
+    private int[] start = new int[InitialSlots + 1];
+    private ulong[] others = new ulong[InitialPairs];
     private int slotCount;
 
     public int Count { get; private set; }
 
     /// <summary>The other side of a pair as filed: its id in the high half, its slot in the low half.</summary>
     public static ulong Other(int id, int slot) => ((ulong)(uint)id << 32) | (uint)slot;
+
+    /// <summary>Keeps the pairs filed, in arrays just big enough for them.</summary>
+    public void TrimExcess()
+    {
+        start = start.AsSpan(0, Math.Max(slotCount + 1, InitialSlots + 1)).ToArray();
+        others = others.AsSpan(0, Math.Max(Count, InitialPairs)).ToArray();
+    }
 
     /// <summary>
     /// Files a step's pairs: pair k joins the earlier side in slot <paramref name="firstSlots"/>[k]

@@ -166,6 +166,9 @@ public sealed class LevelBrain : Singleton<LevelBrain>
         Events.beforeDestroy?.Invoke();
         SceneObject.Destroy(currentLevelObject);
         pools.TrimIdleObjects();
+
+        // The last fight may have been the biggest yet: the next level should not pay for its room.
+        Runtime.TrimExcess();
         Events.destroyed?.Invoke();
     }
 
