@@ -20,11 +20,11 @@ namespace Stickmob.Hardening.Tests.Soak;
 /// it had in use at once, less what one trim may take; every class-wide event back to its handler
 /// count after boot (plus one for each object a pool holds beyond its boot copies, as each
 /// listens once); no routine or tween of a destroyed object still running; and, from level 50,
-/// managed memory after a full collection within 10% of a baseline. Memory is compared only
-/// where the pools hold their boot copies again, and the engine keeps its contact and neighbour
-/// buffers at the size of the biggest fight so far, so a level with more pooled objects in use at
-/// once than any before it starts a new baseline at the next such change. CI plays a few levels;
-/// set STICKMOB_SOAK_LEVELS for the full thousand.
+/// managed memory after a full collection within 10% of its value at level 50. Memory is
+/// compared where the pools hold their boot copies at this change and held them at the one
+/// before: after a big fight the pools shed their extra copies over a few changes, and the
+/// level just left is still reachable until the next is in play. CI plays a few levels; set
+/// STICKMOB_SOAK_LEVELS for the full thousand.
 /// </summary>
 public sealed class SoakTests
 {
@@ -65,7 +65,6 @@ public sealed class SoakTests
                 .Select(h => $"{h.Key} {handlers.GetValueOrDefault(h.Key)} -> {h.Value}").ToList();
             Assert.True(changed.Count == 0, $"{where}: handlers changed ({grown} pooled objects more than at boot): {string.Join(", ", changed)}");
             CheckRoutinesAndTweens(game.Runtime, where);
-            var bigger = played.MostInUse > mostInUse;
             mostInUse = Math.Max(mostInUse, played.MostInUse);
             if (change >= MemoryFrom || change == levels)
             {
@@ -76,7 +75,7 @@ public sealed class SoakTests
 
             if (change >= MemoryFrom)
             {
-                memory.Measure(change, bigger, pools.All(p => p.TotalCount == Math.Max(0, p.data.spawnCount)), where);
+                memory.Measure(change, pools.All(p => p.TotalCount == Math.Max(0, p.data.spawnCount)), where);
             }
         }
 
@@ -190,37 +189,35 @@ public sealed class SoakTests
     /// <summary>Managed memory at the level changes where the pools hold their boot copies, against a baseline.</summary>
     private sealed class MemoryFigures
     {
-        private readonly List<int> baselines = [];
         private long? baseline;
-        private long? first;
-        private bool rebase;
+        private int baselineLevel;
+        private bool bootPoolsBefore;
         private long peak;
         private long latest;
         private int compared;
 
-        public void Measure(int change, bool biggerFight, bool bootPools, string where)
+        public void Measure(int change, bool bootPools, string where)
         {
-            rebase |= biggerFight && baseline is not null;
             latest = GC.GetTotalMemory(forceFullCollection: true);
             peak = Math.Max(peak, latest);
-            if (!bootPools)
+            var settled = bootPools && bootPoolsBefore;
+            bootPoolsBefore = bootPools;
+            if (!settled)
             {
                 return;
             }
 
-            if (baseline is null || rebase)
+            if (baseline is null)
             {
                 baseline = latest;
-                first ??= latest;
-                baselines.Add(change);
-                rebase = false;
+                baselineLevel = change;
             }
 
             compared++;
-            Assert.True(latest <= baseline * 1.1, $"{where}: {latest:N0} bytes after a full collection, {baseline:N0} at level {baselines[^1]}");
+            Assert.True(latest <= baseline * 1.1, $"{where}: {latest:N0} bytes after a full collection, {baseline:N0} at level {baselineLevel}");
         }
 
-        public override string ToString() => first is null ? $"memory not compared (from level {MemoryFrom}, with the pools at their boot copies)" :
-            $"memory {first:N0} at level {baselines.FirstOrDefault()}, baselines from levels {string.Join(", ", baselines)}, peak {peak:N0}, at the end {latest:N0} ({compared} level changes compared)";
+        public override string ToString() => baseline is null ? $"memory not compared (from level {MemoryFrom}, with the pools settled at their boot copies)" :
+            $"memory {baseline:N0} at level {baselineLevel}, peak {peak:N0}, at the end {latest:N0} ({compared} level changes compared)";
     }
 }
