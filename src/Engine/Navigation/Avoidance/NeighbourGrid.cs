@@ -275,19 +275,21 @@ internal sealed class NeighbourGrid : INeighbourSearch
         var xs = crowd.PositionX;
         var zs = crowd.PositionZ;
         var groups = crowd.Group;
+        FindCells(xs, zs);
 
         // Sides come in runs of slots: a group's slot is looked up when the run changes.
+        var cellsPerGroup = columns * rows;
         var runGroup = 0;
-        var groupSlot = GroupSlot(runGroup);
+        var groupBase = GroupSlot(runGroup) * cellsPerGroup;
         for (var i = 0; i < count; i++)
         {
             if (groups[i] != runGroup)
             {
                 runGroup = groups[i];
-                groupSlot = GroupSlot(runGroup);
+                groupBase = GroupSlot(runGroup) * cellsPerGroup;
             }
 
-            var bucket = Bucket(groupSlot, Column(xs[i]), Row(zs[i]));
+            var bucket = groupBase + bucketOf[i];
             bucketOf[i] = bucket;
             bucketStart[bucket + 1]++;
         }
@@ -475,11 +477,38 @@ internal sealed class NeighbourGrid : INeighbourSearch
         }
     }
 
+    /// <summary>Each agent's cell in its group's run of cells, into <see cref="bucketOf"/>.</summary>
+    private void FindCells(ReadOnlySpan<float> xs, ReadOnlySpan<float> zs)
+    {
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // Eight at a time: the conversion saturates and takes NaN to 0 as the plain cast does.
+            var fromX = Vector256.Create(originX);
+            var fromZ = Vector256.Create(originZ);
+            var scale = Vector256.Create(inverseCellSize);
+            var lastColumn = Vector256.Create(columns - 1);
+            var lastRow = Vector256.Create(rows - 1);
+            var rowLength = Vector256.Create(columns);
+            ref var x0 = ref MemoryMarshal.GetReference(xs);
+            ref var z0 = ref MemoryMarshal.GetReference(zs);
+            for (; i + Vector256<float>.Count <= xs.Length; i += Vector256<float>.Count)
+            {
+                var column = Vector256.Clamp(Vector256.ConvertToInt32((Vector256.LoadUnsafe(ref x0, (nuint)i) - fromX) * scale), Vector256<int>.Zero, lastColumn);
+                var row = Vector256.Clamp(Vector256.ConvertToInt32((Vector256.LoadUnsafe(ref z0, (nuint)i) - fromZ) * scale), Vector256<int>.Zero, lastRow);
+                ((row * rowLength) + column).CopyTo(bucketOf.AsSpan(i));
+            }
+        }
+
+        for (; i < xs.Length; i++)
+        {
+            bucketOf[i] = (Row(zs[i]) * columns) + Column(xs[i]);
+        }
+    }
+
     private int Column(float x) => Math.Clamp((int)((x - originX) * inverseCellSize), 0, columns - 1);
 
     private int Row(float z) => Math.Clamp((int)((z - originZ) * inverseCellSize), 0, rows - 1);
-
-    private int Bucket(int groupSlot, int column, int row) => (((groupSlot * rows) + row) * columns) + column;
 
     private void EnsureAgentCapacity(int count)
     {
