@@ -14,7 +14,7 @@ public sealed class CountLabelPlacementTests
     public static TheoryData<string, int> Boards()
     {
         var rows = new TheoryData<string, int>();
-        foreach (var board in new[] { "card wave", "boss board" })
+        foreach (var board in new[] { "one layer", "two layers", "boss board" })
         {
             foreach (var members in new[] { 1, 60, 400, 4000 })
             {
@@ -29,7 +29,12 @@ public sealed class CountLabelPlacementTests
     [MemberData(nameof(Boards))]
     public void The_count_label_stays_below_the_cards_on_offer_however_big_the_crowd(string board, int members)
     {
-        var game = board == "card wave" ? CardTurn() : BossChoice();
+        var game = board switch
+        {
+            "one layer" => CardTurn(level: 3),
+            "two layers" => CardTurn(level: 11),
+            _ => BossChoice(),
+        };
         var crowd = game.PlayerCrowd!;
         crowd.ApplyCard(Enum_CardTypes.Add, members - crowd.Count);
         game.Step(60);
@@ -48,10 +53,10 @@ public sealed class CountLabelPlacementTests
         }
     }
 
-    // The first player's turn of a level that starts on a board of one layer, with the camera zoomed in.
-    private static PlayedGame CardTurn()
+    // The first player's turn of a level, with the camera zoomed in: level 3 starts on a board of one layer, level 11 on two.
+    private static PlayedGame CardTurn(int level)
     {
-        var game = new PlayedGame(seed: 3, level: 3);
+        var game = new PlayedGame(seed: 3, level: level);
         game.PlayUntil(() => LevelBrain.Instance!.isLevelStarted && TurnBrain.Instance!.isPlayerTurn, "the player's turn");
         game.Step(60);
         return game;
