@@ -7,23 +7,15 @@ namespace Stickmob.Engine.Navigation.Avoidance;
 /// Which neighbour lists are made again at a step. Lists made at one step form a cohort, with a
 /// snapshot of where every agent stood then; a cohort's lists hold while every agent is less
 /// than half the skin from its snapshot. Rather than making every list again on the step the
-/// first agent gets that far, the lists are made again a batch at a time: each step the
-/// crowd's pace (how fast the farthest mover has been going) uses up a share of the lists,
-/// and once the shares make a batch, a batch of lists is made again, the soonest to lapse
-/// first. A batch is a third of the lists or a little more, so no step makes most of them,
-/// and the crowd is sorted into the grid on only the steps that make a batch. Lists that no
-/// longer hold are made at once.
+/// first agent gets that far, each step makes again the share of the lists that the crowd's
+/// pace uses up in a step (how fast the farthest mover has been going), the soonest to lapse
+/// first, so every step of a charge lists about as many agents as the next and each list
+/// lasts about as long as it would have. Lists that no longer hold are made at once.
 /// </summary>
 internal sealed class ListCohorts
 {
-    /// <summary>Cohorts alive at once: a charge keeps about three, each made by one batch.</summary>
+    /// <summary>Cohorts alive at once: a charge keeps about five, each made over the steps of the one before.</summary>
     public const int Slots = 8;
-
-    /// <summary>The most of the lists one step makes again.</summary>
-    private const float BatchShare = 0.45f;
-
-    /// <summary>The least of the lists a step that makes any makes again, so the next few steps need make none.</summary>
-    private const float LeastBatchShare = 1f / 3f;
 
     private readonly float[][] atX = new float[Slots][];
     private readonly float[][] atZ = new float[Slots][];
@@ -36,9 +28,6 @@ internal sealed class ListCohorts
     private readonly float[] reached = new float[Slots];
     private int[] cohortOf = null!;
     private bool all;
-
-    /// <summary>Lists the pace has used up since lists were last made.</summary>
-    private float owed;
 
     public ListCohorts() => Release();
 
@@ -79,7 +68,6 @@ internal sealed class ListCohorts
     public void PlanAll()
     {
         all = true;
-        owed = 0f;
         Target = 0;
         Array.Clear(members);
     }
@@ -129,22 +117,8 @@ internal sealed class ListCohorts
             }
         }
 
-        // The share a step of the pace uses up is owed, and paid to the cohorts that lapse
-        // soonest a batch at a time: making lists sorts the whole crowd into the grid, which a
-        // batch pays for once. A batch is paid before it would grow past its largest, or when a
-        // cohort would lapse before the next step; lapsed cohorts count towards it.
-        var perStep = pace > 0f ? lists * pace / halfSkin : 0f;
-        owed = MathF.Min(owed + perStep, lists);
-        var batch = lists * BatchShare;
-        var due = DueWithin(1f);
-        if (total == 0 && owed + perStep <= batch && due == 0)
-        {
-            return false;
-        }
-
-        var share = (int)MathF.Ceiling(MathF.Min(MathF.Max(MathF.Max(owed, due), lists * LeastBatchShare), MathF.Max(batch - total, 0f)));
-        owed = MathF.Max(owed - share, 0f);
-        while (share > 0)
+        // The share a step of the pace uses up, handed to the cohorts that lapse soonest.
+        for (var share = pace > 0f ? (int)MathF.Ceiling(MathF.Min(lists * pace / halfSkin, lists)) : 0; share > 0;)
         {
             var soonest = -1;
             for (var s = 0; s < Slots; s++)
@@ -227,21 +201,6 @@ internal sealed class ListCohorts
 
         quota[oldest] = members[oldest];
         return oldest;
-    }
-
-    /// <summary>Lists of the cohorts that lapse within <paramref name="steps"/> steps, at the pace they have been going.</summary>
-    private int DueWithin(float steps)
-    {
-        var due = 0;
-        for (var s = 0; s < Slots; s++)
-        {
-            if (stepsLeft[s] < steps)
-            {
-                due += members[s] - quota[s];
-            }
-        }
-
-        return due;
     }
 
     /// <summary>The largest squared distance of an agent from where the snapshot saw it; infinite when one stands nowhere.</summary>

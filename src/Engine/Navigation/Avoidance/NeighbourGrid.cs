@@ -11,7 +11,7 @@ namespace Stickmob.Engine.Navigation.Avoidance;
 /// range plus a skin, kept across steps while every agent is less than half the skin from
 /// where it stood when the list was made (nobody can then have come within range unlisted),
 /// so most steps only measure the listed few and keep exactly the neighbours a full search
-/// would. The lists are made again a batch at a time (see <see cref="ListCohorts"/>), so no
+/// would. The lists are made again a share at a time (see <see cref="ListCohorts"/>), so no
 /// step of a charge makes them all. Each query leaves its agent's list nearest first, which
 /// the next step finds nearly in order already. The lists are made through a uniform grid on the ground plane, built by a
 /// counting sort of the agents into (avoidance group, cell) buckets. Each group gets its own run of
