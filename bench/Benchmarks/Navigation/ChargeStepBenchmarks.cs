@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
@@ -13,16 +14,29 @@ namespace Stickmob.Benchmarks.Navigation;
 /// meet at about three, then press) are measured, and no step is dropped as an outlier. Every
 /// step after the first second is checked for allocation, and the grid's lists made per step
 /// are counted (a figure no other process on the machine can disturb): the largest of each is
-/// printed. The same charge with every agent checking every other for neighbours is the baseline.
+/// printed. Each step is also timed on its own and noted with the lists it made and the
+/// collections during it, and the slow steps (over 1.5 × the median) are printed with those, so
+/// a long tail shows whether it is lists being made or the machine (a slow step that made no
+/// more lists than most and met no collection was slowed from outside). The same charge with
+/// every agent checking every other for neighbours is the baseline.
 /// </summary>
 [Config(typeof(StepPercentiles))]
-[SimpleJob(launchCount: 1, warmupCount: WarmupSteps - 1, iterationCount: 480, invocationCount: 1)]
+[SimpleJob(launchCount: 1, warmupCount: WarmupSteps - 1, iterationCount: MeasuredSteps, invocationCount: 1)]
 [Outliers(OutlierMode.DontRemove)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByParams)]
 public class ChargeStepBenchmarks
 {
     /// <summary>The first second: the step that compiles the code, then the warm-up.</summary>
     private const int WarmupSteps = 60;
+
+    private const int MeasuredSteps = 480;
+
+    /// <summary>Slow steps printed, the slowest first.</summary>
+    private const int SlowShown = 8;
+
+    private readonly double[] stepTime = new double[MeasuredSteps];
+    private readonly int[] stepLists = new int[MeasuredSteps];
+    private readonly int[] stepCollections = new int[MeasuredSteps];
 
     private Charge charge = null!;
     private int steps;
@@ -52,6 +66,31 @@ public class ChargeStepBenchmarks
         {
             Console.WriteLine($"// Lists made: {Agents} agents, at most {mostListed} in one step after the first second, {(double)listed / (steps - WarmupSteps):0} a step on average");
         }
+
+        ReportSlowSteps();
+    }
+
+    /// <summary>The steps over 1.5 × the median, how many made many lists or met a collection, and the slowest of them.</summary>
+    private void ReportSlowSteps()
+    {
+        var measured = Math.Min(steps - WarmupSteps, MeasuredSteps);
+        if (measured <= 0)
+        {
+            return;
+        }
+
+        var times = stepTime[..measured];
+        Array.Sort(times);
+        var limit = 1.5 * times[measured / 2];
+        var lists = stepLists[..measured];
+        Array.Sort(lists);
+        var manyLists = 1.5 * lists[measured / 2];
+        var slow = Enumerable.Range(0, measured).Where(i => stepTime[i] > limit).OrderByDescending(i => stepTime[i]).ToList();
+        Console.WriteLine($"// Slow steps: {Agents} agents, {slow.Count} of {measured} over 1.5 x the median ({limit / 1.5:0} us), {slow.Count(i => stepLists[i] > manyLists)} of them made over 1.5 x the median lists ({lists[measured / 2]}), {slow.Count(i => stepCollections[i] > 0)} met a collection");
+        foreach (var i in slow.Take(SlowShown))
+        {
+            Console.WriteLine($"//   step {i + WarmupSteps}: {stepTime[i]:0} us, {stepLists[i]} lists made, {stepCollections[i]} collections");
+        }
     }
 
     [Benchmark(Baseline = true)]
@@ -73,8 +112,11 @@ public class ChargeStepBenchmarks
     {
         var grid = charge.Runtime.Agents.Crowd.Search as NeighbourGrid;
         var listedBefore = grid?.Listings ?? 0;
+        var collections = GC.CollectionCount(0);
         var before = GC.GetAllocatedBytesForCurrentThread();
+        var started = Stopwatch.GetTimestamp();
         charge.Step();
+        var took = Stopwatch.GetElapsedTime(started).TotalMicroseconds;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         var listedNow = (grid?.Listings ?? 0) - listedBefore;
         if (++steps > WarmupSteps)
@@ -82,6 +124,13 @@ public class ChargeStepBenchmarks
             mostAllocated = Math.Max(mostAllocated, allocated);
             mostListed = Math.Max(mostListed, listedNow);
             listed += listedNow;
+            var at = steps - WarmupSteps - 1;
+            if (at < MeasuredSteps)
+            {
+                stepTime[at] = took;
+                stepLists[at] = listedNow;
+                stepCollections[at] = GC.CollectionCount(0) - collections;
+            }
         }
     }
 
