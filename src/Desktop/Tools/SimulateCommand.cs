@@ -130,7 +130,7 @@ public static class SimulateCommand
         }
 
         var total = simulation.Total;
-        error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{total} level-runs in {elapsed.TotalSeconds:F1} s: {total / Math.Max(elapsed.TotalSeconds, 1e-9):F1} per second with {options.Jobs} jobs"));
+        error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{total} level-runs in {elapsed.TotalSeconds:F1} s: {total / Math.Max(elapsed.TotalSeconds, 1e-9):F1} per second with {options.Jobs} {(options.Jobs == 1 ? "job" : "jobs")}"));
         return 0;
     }
 
