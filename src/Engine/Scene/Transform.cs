@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Stickmob.Engine.Scene;
@@ -324,7 +323,7 @@ public sealed class Transform
     {
         if (Parent is not null)
         {
-            var index = IndexAmong(Parent.children);
+            var index = ReferenceSearch.IndexOf(Parent.children, this);
             if (index >= 0)
             {
                 Parent.children.RemoveAt(index);
@@ -337,22 +336,6 @@ public sealed class Transform
             SceneObject.scene.roots.Remove(SceneObject);
             SceneObject.scene = null;
         }
-    }
-
-    // By reference: in a fight of thousands the pool and the level each hold thousands of
-    // children, and the list's own search would read every one of them to call its equality.
-    private int IndexAmong(List<Transform> siblings)
-    {
-        var span = CollectionsMarshal.AsSpan(siblings);
-        for (var i = 0; i < span.Length; i++)
-        {
-            if (ReferenceEquals(span[i], this))
-            {
-                return i;
-            }
-        }
-
-        return -1;
     }
 
     /// <summary>

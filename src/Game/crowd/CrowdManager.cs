@@ -5,7 +5,6 @@ using Stickmob.Engine.Scene;
 using Tarnwick.Core.Level;
 using Tarnwick.Core.Pool;
 using Tarnwick.Core.States;
-using Tarnwick.Scripts.Utilities;
 
 /// <summary>
 /// One crowd: its members in order of arrival, its count label, the card arithmetic on it and
@@ -152,7 +151,7 @@ public sealed class CrowdManager : Component
     public void Kill(CrowdMember member, bool instant)
     {
         _ = instant;
-        var index = ListUtility.IndexOfReference(memberList, member);
+        var index = ReferenceSearch.IndexOf(memberList, member);
         if (index >= 0)
         {
             Kill(index, false);

@@ -5,7 +5,6 @@ using Stickmob.Engine.Routines;
 using Stickmob.Engine.Scene;
 using Tarnwick.Core.Level;
 using Tarnwick.Helpers;
-using Tarnwick.Scripts.Utilities;
 
 namespace Tarnwick.Core.Pool;
 
@@ -105,7 +104,7 @@ public sealed class PoolBrain : Singleton<PoolBrain>
     public void DestroyObject(Enum_PoolObject poolName, SceneObject targetObject)
     {
         var pool = RequirePool(poolName);
-        if (ListUtility.IndexOfReference(pool.activeObjects, targetObject) < 0)
+        if (ReferenceSearch.IndexOf(pool.activeObjects, targetObject) < 0)
         {
             throw new MissingFieldException("[PoolBrain] Target Object is not in this pools active list : " + poolName);
         }
@@ -120,7 +119,7 @@ public sealed class PoolBrain : Singleton<PoolBrain>
     public void DestroyObject(Enum_PoolObject poolName, SceneObject targetObject, float time)
     {
         var pool = RequirePool(poolName);
-        if (ListUtility.IndexOfReference(pool.activeObjects, targetObject) < 0)
+        if (ReferenceSearch.IndexOf(pool.activeObjects, targetObject) < 0)
         {
             Runtime.Log.Info("[PoolBrain] Target Object is not in this pools active list : " + poolName);
         }
@@ -221,7 +220,7 @@ public sealed class PoolBrain : Singleton<PoolBrain>
 
     private static void PassiveToActive(PoolObjectClass pool, SceneObject obj)
     {
-        var index = ListUtility.IndexOfReference(pool.passiveObjects, obj);
+        var index = ReferenceSearch.IndexOf(pool.passiveObjects, obj);
         if (index < 0)
         {
             throw new MissingMemberException("[PoolBrain] TargetObject is not in this pool. : " + pool.data.poolName);
@@ -243,7 +242,7 @@ public sealed class PoolBrain : Singleton<PoolBrain>
 
     private void ActiveToPassive(PoolObjectClass pool, SceneObject obj)
     {
-        var index = ListUtility.IndexOfReference(pool.activeObjects, obj);
+        var index = ReferenceSearch.IndexOf(pool.activeObjects, obj);
         if (index < 0)
         {
             throw new MissingMemberException("[PoolBrain] TargetObject is not in this pool. : " + pool.data.poolName);
