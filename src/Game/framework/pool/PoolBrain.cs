@@ -24,9 +24,9 @@ public sealed class PoolBrain : Singleton<PoolBrain>
     public const string BasePath = "content/" + ContentLibrary.ResourcesFolder + "/" + DataFolder;
 
     /// <summary>
-    /// At most this many idle copies of one pool are destroyed at a level change: a destroyed
-    /// stickman drops its age handler from a list as long as the pool, so letting go of a huge
-    /// crowd at once would stall the change for seconds; the rest goes at the next changes.
+    /// At most this many idle copies of one pool are destroyed at a level change: letting go of a
+    /// huge crowd at once stalled the change for seconds (30,000 stickmen took 5.9 s); the rest
+    /// goes at the next changes.
     /// </summary>
     public const int TrimPerLevel = 1000;
 
