@@ -11,14 +11,14 @@ public sealed class CrowdChargeTests
 {
     private const int PerSide = 300;
 
-    private static (HeadlessHost Host, List<NavAgent> Agents) Charge(int workers)
+    private static (HeadlessHost Host, List<NavAgent> Agents) Charge(int workers, int perSide = PerSide)
     {
         var host = new HeadlessHost(new Runtime(3));
         host.Runtime.Agents.Workers = workers;
         var agents = new List<NavAgent>();
         for (var side = 0; side < 2; side++)
         {
-            for (var i = 0; i < PerSide; i++)
+            for (var i = 0; i < perSide; i++)
             {
                 var obj = new SceneObject($"{side}/{i}");
                 var row = i / 20;
@@ -154,11 +154,14 @@ public sealed class CrowdChargeTests
         Assert.True(worst <= agents.Count / 100, $"up to {worst} of {agents.Count} overlapped one of their own side");
     }
 
-    [Fact]
-    public void Splitting_the_step_over_threads_moves_agents_exactly_alike()
+    [Theory]
+    [InlineData(4, PerSide)]
+    [InlineData(2, 1_000)]
+    [InlineData(8, 1_000)]
+    public void Splitting_the_step_over_threads_moves_agents_exactly_alike(int workers, int perSide)
     {
-        var (single, alone) = Charge(1);
-        var (split, shared) = Charge(4);
+        var (single, alone) = Charge(1, perSide);
+        var (split, shared) = Charge(workers, perSide);
         single.RunSeconds(2);
         split.RunSeconds(2);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.Intrinsics;
+using Stickmob.Engine.Hosting;
 
 namespace Stickmob.Engine.Navigation.Avoidance;
 
@@ -8,21 +9,24 @@ namespace Stickmob.Engine.Navigation.Avoidance;
 /// every agent reads its neighbours' current velocities and writes only its own new one, so
 /// the result does not depend on the order agents are handled in.
 /// </summary>
-internal sealed class AvoidanceCrowd
+internal sealed class AvoidanceCrowd : ITeamWork
 {
     private const int InitialCapacity = 64;
 
     /// <summary>Share of an overlap left after the move that agents step apart by at once; the rest waits for the next steps.</summary>
     private const float PushPerStep = 0.5f;
 
-    /// <summary>Below this many agents, splitting the step costs more than it saves.</summary>
+    /// <summary>Below this many agents a thread, splitting the step costs more than it saves.</summary>
     private const int AgentsPerWorker = 256;
+
+    /// <summary>Agents a part of a split step works out: enough to outweigh handing it out, few enough to share out evenly.</summary>
+    private const int AgentsPerPart = 16 * OrcaLines.Lanes;
 
     /// <summary>Agents pushed apart at a time, one per vector lane.</summary>
     private const int Lanes = 4;
 
-    private readonly Action<int> runWorker;
     private OrcaSolver[] solvers = [new(10)];
+    private int workers = 1;
     private float stepDelta;
     private float timeHorizon = 1.5f;
     private float neighbourDistance = 2f;
@@ -71,8 +75,6 @@ internal sealed class AvoidanceCrowd
     /// </summary>
     private NeighbourState[] seen = new NeighbourState[InitialCapacity];
 
-    public AvoidanceCrowd() => runWorker = RunWorker;
-
     public int Count { get; private set; }
 
     public ReadOnlySpan<float> PositionX => positionX.AsSpan(0, Count);
@@ -120,10 +122,13 @@ internal sealed class AvoidanceCrowd
     /// <summary>Changes whenever agents are added, change slots or leave, or change group: the search lists afresh.</summary>
     public int Layout { get; private set; }
 
-    /// <summary>Threads the velocity step is split over. Any count gives the same result.</summary>
+    /// <summary>
+    /// Threads the velocity step may be split over, the game's own among them, as far as the
+    /// process's <see cref="WorkerTeam"/> has helpers free. Any count gives the same result.
+    /// </summary>
     public int Workers
     {
-        get => solvers.Length;
+        get => workers;
         set
         {
             if (value < 1)
@@ -131,7 +136,8 @@ internal sealed class AvoidanceCrowd
                 throw new ArgumentOutOfRangeException(nameof(Workers), value, "at least one worker is needed");
             }
 
-            MakeSolvers(value, maxNeighbours);
+            workers = value;
+            MakeSolvers(maxNeighbours);
         }
     }
 
@@ -171,7 +177,7 @@ internal sealed class AvoidanceCrowd
 
             maxNeighbours = value;
             close = new int[positionX.Length * value];
-            MakeSolvers(solvers.Length, value);
+            MakeSolvers(value);
         }
     }
 
@@ -355,15 +361,15 @@ internal sealed class AvoidanceCrowd
 
         SearchRange = MathF.Max(neighbourDistance, 4f * largest);
         Search.Build(this);
-        var workers = Math.Min(solvers.Length, Math.Max(Count / AgentsPerWorker, 1));
-        if (workers == 1)
+        var helpers = Math.Min(workers, Count / AgentsPerWorker) - 1;
+        if (helpers < 1)
         {
             Solve(solvers[0], 0, Count, deltaTime);
         }
         else
         {
             stepDelta = deltaTime;
-            Parallel.For(0, workers, runWorker);
+            WorkerTeam.Shared.Run(this, (Count + AgentsPerPart - 1) / AgentsPerPart, helpers);
         }
 
         SeparateOverlaps(deltaTime);
@@ -443,11 +449,8 @@ internal sealed class AvoidanceCrowd
     private static (Vector128<float> X, Vector128<float> Y, Vector128<float> Z, Vector128<float> W) Transpose(Vector4 a, Vector4 b, Vector4 c, Vector4 d) =>
         (Vector128.Create(a.X, b.X, c.X, d.X), Vector128.Create(a.Y, b.Y, c.Y, d.Y), Vector128.Create(a.Z, b.Z, c.Z, d.Z), Vector128.Create(a.W, b.W, c.W, d.W));
 
-    private void RunWorker(int worker)
-    {
-        var workers = Math.Min(solvers.Length, Math.Max(Count / AgentsPerWorker, 1));
-        Solve(solvers[worker], Count * worker / workers, Count * (worker + 1) / workers, stepDelta);
-    }
+    void ITeamWork.RunPart(int part, int worker) =>
+        Solve(solvers[worker], part * AgentsPerPart, Math.Min(Count, (part + 1) * AgentsPerPart), stepDelta);
 
     private void Solve(OrcaSolver solver, int from, int to, float deltaTime)
     {
@@ -458,10 +461,11 @@ internal sealed class AvoidanceCrowd
         }
     }
 
-    private void MakeSolvers(int workers, int neighbours)
+    /// <summary>A solver for every thread that may take a part: the caller's and each of the team's helpers.</summary>
+    private void MakeSolvers(int neighbours)
     {
-        solvers = new OrcaSolver[workers];
-        for (var w = 0; w < workers; w++)
+        solvers = new OrcaSolver[workers > 1 ? WorkerTeam.Shared.Helpers + 1 : 1];
+        for (var w = 0; w < solvers.Length; w++)
         {
             solvers[w] = new OrcaSolver(neighbours);
         }

@@ -119,5 +119,8 @@ public static class GameBoot
     {
         runtime.MakeCurrent();
         runtime.Content = content;
+
+        // A fight of thousands steers on the spare cores too; stickmen move the same on any count.
+        runtime.Agents.Workers = Environment.ProcessorCount;
     }
 }
