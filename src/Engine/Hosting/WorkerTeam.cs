@@ -3,7 +3,7 @@ using System.Runtime.ExceptionServices;
 namespace Stickmob.Engine.Hosting;
 
 /// <summary>Work split into parts that may run side by side, each writing only what is its own.</summary>
-internal interface ITeamWork
+public interface ITeamWork
 {
     /// <summary>Runs part <paramref name="part"/> on worker <paramref name="worker"/> (0 is the calling thread; no two parts run on one worker at once).</summary>
     void RunPart(int part, int worker);
@@ -15,7 +15,7 @@ internal interface ITeamWork
 /// late costs nothing but its share. One team serves the process: while one runtime uses it,
 /// another runs its parts on its own thread. Nothing is allocated per run.
 /// </summary>
-internal sealed class WorkerTeam
+public sealed class WorkerTeam
 {
     /// <summary>Helpers beyond this rarely pay: the parts left to split are a few hundred microseconds.</summary>
     private const int MostHelpers = 3;

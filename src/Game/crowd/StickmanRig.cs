@@ -12,6 +12,8 @@ using Stickmob.Engine.Scene;
 /// middle of another blend does not jump either. A member out of the camera's view does not pose
 /// at all, and one it sees as a distant card poses every third frame only, the crowd spread over
 /// the three: a fight of thousands has most of its members that far away or off screen.
+/// All rigs pose at once, the first after-frame call of a frame sharing them out over the
+/// worker team: a rig reads only its own member and writes only its own joints.
 /// </summary>
 public sealed class StickmanRig : Component
 {
@@ -71,6 +73,13 @@ public sealed class StickmanRig : Component
         set => Runtime.Current.Statics<ClassWide>().farPoseInterval = Math.Max(1, value);
     }
 
+    /// <summary>The threads rigs pose on: the process's team, unless a test wants them posed one by one.</summary>
+    internal static WorkerTeam PosingTeam
+    {
+        get => Runtime.Current.Statics<ClassWide>().team;
+        set => Runtime.Current.Statics<ClassWide>().team = value;
+    }
+
     private Joints<Transform?> joints;
     private Joints<Quaternion> rest;
     private Joints<Quaternion> from;
@@ -84,6 +93,10 @@ public sealed class StickmanRig : Component
     private string? shownState;
     private bool snap;
     private bool outOfView;
+    private bool begun;
+
+    /// <summary>Place in the posing list while enabled and begun; -1 off it.</summary>
+    private int listed = -1;
 
     // Joints holding the still turn of the state shown, fully blended in: written once, then left alone.
     private int settled;
@@ -114,9 +127,24 @@ public sealed class StickmanRig : Component
         // Golden-ratio steps put members handed out one after another far apart in their cycles.
         poseOrder = shared!.next++;
         cycleOffset = (poseOrder * 0.618034f % 1f) * BreathSeconds;
+        if (begun)
+        {
+            shared.Enlist(this);
+        }
     }
 
-    protected override void OnAfterFrame()
+    // A rig poses from its first frame on, as its own after-frame call would.
+    protected override void OnFirstFrame()
+    {
+        begun = true;
+        shared!.Enlist(this);
+    }
+
+    protected override void OnDisabled() => shared!.Dismiss(this);
+
+    protected override void OnAfterFrame() => shared!.PoseAll(Runtime, cameraSpot!);
+
+    private void PoseNow(long frame, int farPoseInterval)
     {
         if (animator is null)
         {
@@ -124,14 +152,14 @@ public sealed class StickmanRig : Component
         }
 
         // Nobody sees a pose off screen; the member takes up its current one as it comes into view.
-        var sight = cameraSpot!.Sight(Runtime, Transform.Position, impostor is { } card ? card.distance : float.PositiveInfinity);
+        var sight = cameraSpot!.Sight(Transform.Position, impostor is { } card ? card.distance : float.PositiveInfinity);
         if (sight == Sight.Hidden)
         {
             outOfView = true;
             return;
         }
 
-        if (!snap && !outOfView && sight == Sight.Far && (Runtime.Clock.FrameCount + poseOrder) % shared!.farPoseInterval != 0)
+        if (!snap && !outOfView && sight == Sight.Far && (frame + poseOrder) % farPoseInterval != 0)
         {
             return;
         }
@@ -245,10 +273,71 @@ public sealed class StickmanRig : Component
 
     private static float Smooth(float x) => x * x * (3f - (2f * x));
 
-    private sealed class ClassWide
+    private sealed class ClassWide : ITeamWork
     {
+        /// <summary>Rigs a part of the posing takes: enough to outweigh handing it out.</summary>
+        private const int RigsPerPart = 128;
+
+        private readonly List<StickmanRig> rigs = [];
+        private long posedFrame = -1;
+        private long frame;
+
         public int next;
         public int farPoseInterval = 3;
+        public WorkerTeam team = WorkerTeam.Shared;
+
+        public void Enlist(StickmanRig rig)
+        {
+            if (rig.listed < 0)
+            {
+                rig.listed = rigs.Count;
+                rigs.Add(rig);
+            }
+        }
+
+        public void Dismiss(StickmanRig rig)
+        {
+            if (rig.listed < 0)
+            {
+                return;
+            }
+
+            var last = rigs[^1];
+            rigs[rig.listed] = last;
+            last.listed = rig.listed;
+            rigs.RemoveAt(rigs.Count - 1);
+            rig.listed = -1;
+        }
+
+        /// <summary>Poses every listed rig, once a frame.</summary>
+        public void PoseAll(Runtime runtime, CameraSpot cameraSpot)
+        {
+            frame = runtime.Clock.FrameCount;
+            if (frame == posedFrame)
+            {
+                return;
+            }
+
+            posedFrame = frame;
+            cameraSpot.Look(runtime);
+
+            // Where a member stands is worked out from its parents': settled here, they are only read while rigs pose side by side.
+            for (var i = 0; i < rigs.Count; i++)
+            {
+                _ = rigs[i].Transform.Parent?.LocalToWorld;
+            }
+
+            team.Run(this, (rigs.Count + RigsPerPart - 1) / RigsPerPart, team.Helpers);
+        }
+
+        public void RunPart(int part, int worker)
+        {
+            var end = Math.Min(rigs.Count, (part + 1) * RigsPerPart);
+            for (var i = part * RigsPerPart; i < end; i++)
+            {
+                rigs[i].PoseNow(frame, farPoseInterval);
+            }
+        }
     }
 
     /// <summary>
@@ -260,7 +349,6 @@ public sealed class StickmanRig : Component
         // As far as anything of a member reaches from its feet, weapon and shadow included.
         private const float Reach = 4f;
 
-        private long frame = -1;
         private Vector3 position;
         private Vector3 forward;
         private Vector3 left;
@@ -269,15 +357,8 @@ public sealed class StickmanRig : Component
         private Vector3 bottom;
         private bool found;
 
-        public Sight Sight(Runtime runtime, Vector3 point, float farDistance)
+        public Sight Sight(Vector3 point, float farDistance)
         {
-            var now = runtime.Clock.FrameCount;
-            if (now != frame)
-            {
-                frame = now;
-                Look(runtime);
-            }
-
             if (!found)
             {
                 return StickmanRig.Sight.Near;
@@ -293,7 +374,8 @@ public sealed class StickmanRig : Component
             return d.LengthSquared() > farDistance * farDistance ? StickmanRig.Sight.Far : StickmanRig.Sight.Near;
         }
 
-        private void Look(Runtime runtime)
+        /// <summary>Takes in where the main camera looks this frame.</summary>
+        public void Look(Runtime runtime)
         {
             var cam = Camera.FindMain(runtime);
             found = cam != null;
