@@ -27,11 +27,13 @@ public sealed class Camera : Component
 
     public static Camera? FindMain(Runtime runtime)
     {
-        foreach (var camera in runtime.Rendering.Cameras)
+        // By index: a list behind its interface would box its enumerator, every frame for each caller.
+        var cameras = runtime.Rendering.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
         {
-            if (camera.CompareTag(MainCameraTag))
+            if (cameras[i].CompareTag(MainCameraTag))
             {
-                return camera;
+                return cameras[i];
             }
         }
 
