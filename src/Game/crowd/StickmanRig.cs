@@ -278,6 +278,12 @@ public sealed class StickmanRig : Component
         /// <summary>Rigs a part of the posing takes: enough to outweigh handing it out.</summary>
         private const int RigsPerPart = 128;
 
+        /// <summary>
+        /// Below this many rigs a thread, sharing costs more than it saves: a crowd of a thousand
+        /// mostly standing still posed slower on four threads than on one.
+        /// </summary>
+        private const int RigsPerThread = 1024;
+
         private readonly List<StickmanRig> rigs = [];
         private long posedFrame = -1;
         private long frame;
@@ -327,7 +333,7 @@ public sealed class StickmanRig : Component
                 _ = rigs[i].Transform.Parent?.LocalToWorld;
             }
 
-            team.Run(this, (rigs.Count + RigsPerPart - 1) / RigsPerPart, team.Helpers);
+            team.Run(this, (rigs.Count + RigsPerPart - 1) / RigsPerPart, (rigs.Count / RigsPerThread) - 1);
         }
 
         public void RunPart(int part, int worker)

@@ -6,7 +6,8 @@ namespace Stickmob.Game.Tests.levelflow;
 /// <summary>Rigs posed side by side on the worker team end up exactly as when posed one by one.</summary>
 public sealed class RigTeamTests
 {
-    private const int Members = 400;
+    // Enough that the posing is shared out: a thread takes a thousand rigs or more.
+    private const int Members = 2_100;
 
     private static List<Vector4> PoseCrowd(WorkerTeam team)
     {
@@ -20,7 +21,7 @@ public sealed class RigTeamTests
             member.isPulling = false;
 
             // Near and far from the camera, out of its view, and in every state, changing halfway.
-            member.Transform.Position = new Vector3((i % 20) - 10f, 0, (i / 20 * 4f) - 20f);
+            member.Transform.Position = new Vector3((i % 40) - 20f, 0, (i / 40 * 2f) - 20f);
             (i % 3 == 0 ? (Action)member.SetRun : i % 3 == 1 ? member.SetAttack : member.SetIdle)();
         }
 
@@ -48,7 +49,7 @@ public sealed class RigTeamTests
     }
 
     [Fact]
-    public void A_crowd_posed_on_four_threads_matches_one_posed_alone()
+    public void A_crowd_posed_on_the_worker_team_matches_one_posed_alone()
     {
         var alone = PoseCrowd(new WorkerTeam(0));
         var shared = PoseCrowd(new WorkerTeam(3));
