@@ -24,34 +24,51 @@ public sealed class PreferenceDurabilityTests
         var trace = folder.File("fsync.trace");
 
         // Watch only the writer threads of this process: following the whole process would stop
-        // every test's threads, and the children it starts, at each system call.
-        var writers = Directory.GetDirectories($"/proc/{Environment.ProcessId}/task")
-            .Where(task => ThreadName(task).StartsWith("preferences", StringComparison.Ordinal))
-            .Select(Path.GetFileName)
-            .ToList();
-        var arguments = new List<string> { "-y", "-e", "trace=fsync", "-o", trace };
-        foreach (var writer in writers)
+        // every test's threads, and the children it starts, at each system call. Other tests'
+        // writers come and go: one that ended before strace reached it means listing again.
+        List<string?> writers = [];
+        Process? strace = null;
+        string? attached = null;
+        for (var attempt = 0; attempt < 5; attempt++)
         {
-            arguments.AddRange(["-p", writer!]);
+            writers = Directory.GetDirectories($"/proc/{Environment.ProcessId}/task")
+                .Where(task => ThreadName(task).StartsWith("preferences", StringComparison.Ordinal))
+                .Select(Path.GetFileName)
+                .ToList();
+            var arguments = new List<string> { "-y", "-e", "trace=fsync", "-o", trace };
+            foreach (var writer in writers)
+            {
+                arguments.AddRange(["-p", writer!]);
+            }
+
+            strace = Process.Start(new ProcessStartInfo("strace", arguments) { RedirectStandardError = true })!;
+            attached = await strace.StandardError.ReadLineAsync(TestContext.Current.CancellationToken);
+            if (attached is null || !attached.Contains("No such process", StringComparison.Ordinal))
+            {
+                break;
+            }
+
+            strace.Kill();
+            await strace.WaitForExitAsync(TestContext.Current.CancellationToken);
+            strace.Dispose();
         }
 
-        using var strace = Process.Start(new ProcessStartInfo("strace", arguments) { RedirectStandardError = true })!;
-        var attached = await strace.StandardError.ReadLineAsync(TestContext.Current.CancellationToken);
+        using var _ = strace;
         if (writers.Count == 0 || attached is null || !attached.Contains("attached", StringComparison.Ordinal))
         {
-            strace.Kill();
+            strace!.Kill();
             Assert.Skip($"strace cannot watch the writer here ({attached})");
         }
 
         // Every writer thread must be watched before the save starts.
         for (var more = writers.Count - 1; more > 0; more--)
         {
-            await strace.StandardError.ReadLineAsync(TestContext.Current.CancellationToken);
+            await strace!.StandardError.ReadLineAsync(TestContext.Current.CancellationToken);
         }
 
         store.SetInt("levelindex", 2);
         Assert.True(store.FlushAndWait());
-        Process.Start("kill", ["-INT", strace.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]).WaitForExit();
+        Process.Start("kill", ["-INT", strace!.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]).WaitForExit();
         await strace.WaitForExitAsync(TestContext.Current.CancellationToken);
 
         var flushes = File.ReadAllLines(trace).Where(l => l.Contains(folder.Path, StringComparison.Ordinal)).ToList();
