@@ -2,13 +2,6 @@ using System.Runtime.ExceptionServices;
 
 namespace Stickmob.Engine.Hosting;
 
-/// <summary>Work split into parts that may run side by side, each writing only what is its own.</summary>
-public interface ITeamWork
-{
-    /// <summary>Runs part <paramref name="part"/> on worker <paramref name="worker"/> (0 is the calling thread; no two parts run on one worker at once).</summary>
-    void RunPart(int part, int worker);
-}
-
 /// <summary>
 /// A few threads kept asleep between frames, which the game's thread wakes to share a step's
 /// work. Parts are handed out one at a time to whoever is free, so a helper the system wakes

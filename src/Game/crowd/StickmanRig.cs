@@ -286,7 +286,6 @@ public sealed class StickmanRig : Component
 
         private readonly List<StickmanRig> rigs = [];
         private long posedFrame = -1;
-        private long frame;
 
         public int next;
         public int farPoseInterval = 3;
@@ -318,7 +317,7 @@ public sealed class StickmanRig : Component
         /// <summary>Poses every listed rig, once a frame.</summary>
         public void PoseAll(Runtime runtime, CameraSpot cameraSpot)
         {
-            frame = runtime.Clock.FrameCount;
+            var frame = runtime.Clock.FrameCount;
             if (frame == posedFrame)
             {
                 return;
@@ -341,7 +340,7 @@ public sealed class StickmanRig : Component
             var end = Math.Min(rigs.Count, (part + 1) * RigsPerPart);
             for (var i = part * RigsPerPart; i < end; i++)
             {
-                rigs[i].PoseNow(frame, farPoseInterval);
+                rigs[i].PoseNow(posedFrame, farPoseInterval);
             }
         }
     }
