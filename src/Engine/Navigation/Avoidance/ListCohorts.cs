@@ -7,10 +7,10 @@ namespace Stickmob.Engine.Navigation.Avoidance;
 /// Which neighbour lists are made again at a step. Lists made at one step form a cohort, with a
 /// snapshot of where every agent stood then; a cohort's lists hold while every agent is less
 /// than half the skin from its snapshot. Rather than making every list again on the step the
-/// first agent gets that far, each step makes again the share of the lists that the crowd's
-/// pace uses up in a step (how fast the farthest mover has been going), the soonest to lapse
+/// first agent gets that far, each step makes again the lists over the whole steps a list lasts
+/// at the crowd's pace (how fast the farthest mover has been going), the soonest to lapse
 /// first, so every step of a charge lists about as many agents as the next and each list
-/// lasts about as long as it would have. Lists that no longer hold are made at once.
+/// lasts as long as it would have. Lists that no longer hold are made at once, as part of that share.
 /// </summary>
 internal sealed class ListCohorts
 {
@@ -117,8 +117,16 @@ internal sealed class ListCohorts
             }
         }
 
-        // The share a step of the pace uses up, handed to the cohorts that lapse soonest.
-        for (var share = pace > 0f ? (int)MathF.Ceiling(MathF.Min(lists * pace / halfSkin, lists)) : 0; share > 0;)
+        // A list lasts as many whole steps as the pace allows, so a step must make again that
+        // share of them; lists that lapsed count towards it, the rest goes to those lapsing soonest.
+        var share = 0;
+        if (pace > 0f)
+        {
+            var lasts = MathF.Ceiling(halfSkin / pace);
+            share = (int)MathF.Ceiling(MathF.Min(lists / lasts, lists)) - total;
+        }
+
+        while (share > 0)
         {
             var soonest = -1;
             for (var s = 0; s < Slots; s++)
