@@ -9,16 +9,20 @@ public sealed class ListCohortsTests
     private const float HalfSkin = 0.3f;
 
     /// <summary>
-    /// A crowd running at one pace, <paramref name="pace"/> a step: a list lasts the whole steps
-    /// the pace leaves it, <paramref name="lasts"/>, so once the charge has settled every step makes
-    /// that share of the lists again, and none is ever used after the crowd moved half the skin.
+    /// A crowd moving at one pace, <paramref name="pace"/> a step: a list lasts the whole steps
+    /// the pace leaves it, <paramref name="lasts"/>, so once the crowd has settled each list is made
+    /// again about once in that many steps, the same share every <paramref name="every"/> steps
+    /// and never more, and none is ever used after the crowd moved half the skin.
     /// </summary>
     [Theory]
-    [InlineData(0.045f, 7)]
-    [InlineData(0.055f, 6)]
-    [InlineData(0.07f, 5)]
-    [InlineData(0.13f, 3)]
-    public void A_steady_pace_makes_each_list_again_once_in_the_steps_it_lasts(float pace, int lasts)
+    [InlineData(0.13f, 3, 1)]
+    [InlineData(0.07f, 5, 1)]
+    [InlineData(0.055f, 6, 1)]
+    [InlineData(0.045f, 7, 1)]
+    [InlineData(0.035f, 9, 2)]
+    [InlineData(0.02f, 15, 3)]
+    [InlineData(0.013f, 24, 4)]
+    public void A_steady_pace_makes_each_list_again_once_in_the_steps_it_lasts(float pace, int lasts, int every)
     {
         var xs = new float[Agents];
         var zs = new float[Agents];
@@ -34,8 +38,11 @@ public sealed class ListCohortsTests
         var madeAt = new int[Agents];
         Make(cohorts, xs, zs, madeAt, 0);
 
-        var share = (Agents + lasts - 1) / lasts;
-        for (var step = 1; step <= 12 * lasts; step++)
+        var share = ((Agents * every) + lasts - 1) / lasts;
+        var settled = 2 * lasts;
+        var steps = 12 * lasts;
+        var madeSettled = 0;
+        for (var step = 1; step <= steps; step++)
         {
             for (var i = 0; i < Agents; i++)
             {
@@ -48,11 +55,15 @@ public sealed class ListCohortsTests
                 Assert.True((step - madeAt[i]) * pace < HalfSkin, $"step {step}: agent {i}'s list from step {madeAt[i]} no longer holds");
             }
 
-            if (step > 2 * lasts)
+            if (step > settled)
             {
-                Assert.InRange(made, share - 1, share);
+                Assert.InRange(made, 0, share);
+                madeSettled += made;
             }
         }
+
+        var once = (float)Agents * (steps - settled) / lasts;
+        Assert.InRange(madeSettled, 0.95f * once, 1.1f * once);
     }
 
     private static int Make(ListCohorts cohorts, float[] xs, float[] zs, int[] madeAt, int step)

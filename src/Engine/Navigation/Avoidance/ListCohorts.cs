@@ -29,6 +29,9 @@ internal sealed class ListCohorts
     private int[] cohortOf = null!;
     private bool all;
 
+    /// <summary>Steps since lists were last made.</summary>
+    private int waited;
+
     public ListCohorts() => Release();
 
     /// <summary>Room for no agents; every list must then be made again, after a <see cref="Reserve"/>.</summary>
@@ -119,11 +122,18 @@ internal sealed class ListCohorts
 
         // A list lasts as many whole steps as the pace allows, so a step must make again that
         // share of them; lists that lapsed count towards it, the rest goes to those lapsing soonest.
+        // A pace too slow for every step's lists to have a cohort of their own makes them every
+        // few steps instead, a bigger share each time, rather than make a whole cohort again early.
         var share = 0;
+        waited++;
         if (pace > 0f)
         {
             var lasts = MathF.Ceiling(halfSkin / pace);
-            share = (int)MathF.Ceiling(MathF.Min(lists / lasts, lists)) - total;
+            var every = MathF.Ceiling(lasts / (Slots - 1));
+            if (waited >= every)
+            {
+                share = (int)MathF.Ceiling(MathF.Min(lists * every / lasts, lists)) - total;
+            }
         }
 
         while (share > 0)
@@ -167,6 +177,7 @@ internal sealed class ListCohorts
         zs.CopyTo(atZ[Target]);
         age[Target] = 0;
         reached[Target] = 0f;
+        waited = 0;
     }
 
     /// <summary>Whether <paramref name="agent"/>'s list is made in this step's pass; asked once for every agent, in the pass's order.</summary>
