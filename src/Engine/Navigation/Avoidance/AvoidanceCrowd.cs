@@ -64,10 +64,7 @@ internal sealed class AvoidanceCrowd : ITeamWork
     private int[] closeCount = new int[InitialCapacity];
 
     /// <summary>Where each agent would land, worked out before any steps apart from the others.</summary>
-    private Vector4[] landing = new Vector4[InitialCapacity];
-
-    /// <summary>The close neighbours of the four agents pushed apart together.</summary>
-    private readonly int[] closeCounts = new int[Lanes];
+    private Vector2[] landing = new Vector2[InitialCapacity];
 
     /// <summary>
     /// What neighbours read of each agent during the step, packed: one read per neighbour
@@ -383,41 +380,42 @@ internal sealed class AvoidanceCrowd : ITeamWork
     /// </summary>
     private void SeparateOverlaps(float deltaTime)
     {
-        // Where each would land, its radius and its share of a push, packed: one read per neighbour.
+        // Where each would land; radii and shares are read from what neighbours see.
         for (var i = 0; i < Count; i++)
         {
-            landing[i] = new Vector4(positionX[i] + (newVelocityX[i] * deltaTime), positionZ[i] + (newVelocityZ[i] * deltaTime), radius[i], avoids[i] ? 0.5f : 1f);
+            landing[i] = new Vector2(positionX[i] + (newVelocityX[i] * deltaTime), positionZ[i] + (newVelocityZ[i] * deltaTime));
         }
 
         // Pushes go straight onto the velocities: they are worked out from the landings alone.
         // Four agents at a time, one per lane, each adding up its own pushes in its own order.
+        // The lanes are written out by hand: four gathers of plain loads cost less than loading
+        // whole landings and transposing them, and a loop over lanes would keep them in memory.
         var inverse = 1f / deltaTime;
         var minimum = Vector128.Create(1e-12f);
         var push = Vector128.Create(PushPerStep);
         for (var first = 0; first < Count; first += Lanes)
         {
-            var lanes = Math.Min(Lanes, Count - first);
-            var most = 0;
-            for (var k = 0; k < Lanes; k++)
-            {
-                closeCounts[k] = k < lanes ? closeCount[first + k] : 0;
-                most = Math.Max(most, closeCounts[k]);
-            }
-
-            var counts = Vector128.Create(closeCounts[0], closeCounts[1], closeCounts[2], closeCounts[3]);
-            var here = Transpose(landing[first], landing[first + Math.Min(1, lanes - 1)], landing[first + Math.Min(2, lanes - 1)], landing[first + Math.Min(3, lanes - 1)]);
+            // Lanes past the crowd's end repeat its last agent, with no close neighbours.
+            var last = Math.Min(Lanes, Count - first) - 1;
+            var (a0, a1, a2, a3) = (first, first + Math.Min(1, last), first + Math.Min(2, last), first + Math.Min(3, last));
+            var (c0, c1, c2, c3) = (closeCount[a0], last >= 1 ? closeCount[a1] : 0, last >= 2 ? closeCount[a2] : 0, last >= 3 ? closeCount[a3] : 0);
+            var most = Math.Max(Math.Max(c0, c1), Math.Max(c2, c3));
+            var hereX = Vector128.Create(landing[a0].X, landing[a1].X, landing[a2].X, landing[a3].X);
+            var hereZ = Vector128.Create(landing[a0].Y, landing[a1].Y, landing[a2].Y, landing[a3].Y);
+            var hereRadius = Vector128.Create(seen[a0].Radius, seen[a1].Radius, seen[a2].Radius, seen[a3].Radius);
             var pushX = Vector128<float>.Zero;
             var pushZ = Vector128<float>.Zero;
             for (var n = 0; n < most; n++)
             {
-                var there = Transpose(Landing(first, n, 0), Landing(first, n, 1), Landing(first, n, 2), Landing(first, n, 3));
-                var dx = here.X - there.X;
-                var dz = here.Y - there.Y;
+                // Past the end of its close list a lane meets itself: on one spot, it takes no push.
+                var (j0, j1, j2, j3) = (Neighbour(a0, n, c0), Neighbour(a1, n, c1), Neighbour(a2, n, c2), Neighbour(a3, n, c3));
+                var dx = hereX - Vector128.Create(landing[j0].X, landing[j1].X, landing[j2].X, landing[j3].X);
+                var dz = hereZ - Vector128.Create(landing[j0].Y, landing[j1].Y, landing[j2].Y, landing[j3].Y);
                 var distanceSquared = (dx * dx) + (dz * dz);
-                var combined = here.Z + there.Z;
+                var combined = hereRadius + Vector128.Create(seen[j0].Radius, seen[j1].Radius, seen[j2].Radius, seen[j3].Radius);
 
                 // On one spot there is no way apart to choose; avoidance parts those next step.
-                var overlapping = Vector128.LessThan(Vector128.Create(n), counts).AsSingle() & Vector128.LessThan(distanceSquared, combined * combined) & Vector128.GreaterThan(distanceSquared, minimum);
+                var overlapping = Vector128.LessThan(distanceSquared, combined * combined) & Vector128.GreaterThan(distanceSquared, minimum);
                 if (overlapping == Vector128<float>.Zero)
                 {
                     continue;
@@ -425,29 +423,30 @@ internal sealed class AvoidanceCrowd : ITeamWork
 
                 // A neighbour that does not avoid leaves the whole push to us.
                 var distance = Vector128.Sqrt(distanceSquared);
-                var share = there.W * push * (combined - distance) / distance;
+                var share = Vector128.Create(seen[j0].Share, seen[j1].Share, seen[j2].Share, seen[j3].Share) * push * (combined - distance) / distance;
                 pushX += overlapping & (dx * share);
                 pushZ += overlapping & (dz * share);
             }
 
-            for (var k = 0; k < lanes; k++)
+            pushX *= Vector128.Create(inverse);
+            pushZ *= Vector128.Create(inverse);
+            if (last == Lanes - 1)
             {
-                newVelocityX[first + k] += pushX.GetElement(k) * inverse;
-                newVelocityZ[first + k] += pushZ.GetElement(k) * inverse;
+                (Vector128.Create<float>(newVelocityX.AsSpan(first)) + pushX).CopyTo(newVelocityX.AsSpan(first));
+                (Vector128.Create<float>(newVelocityZ.AsSpan(first)) + pushZ).CopyTo(newVelocityZ.AsSpan(first));
+                continue;
+            }
+
+            for (var k = 0; k <= last; k++)
+            {
+                newVelocityX[first + k] += pushX.GetElement(k);
+                newVelocityZ[first + k] += pushZ.GetElement(k);
             }
         }
     }
 
-    /// <summary>
-    /// Where lane <paramref name="lane"/>'s <paramref name="n"/>-th close neighbour would land;
-    /// past its own close list or the batch's end, a stand-in whose push is never taken.
-    /// </summary>
-    private Vector4 Landing(int first, int n, int lane) =>
-        n < closeCounts[lane] ? landing[close[((first + lane) * maxNeighbours) + n]] : landing[first];
-
-    /// <summary>Four landings as four vectors: all the x, all the z, all the radii, all the shares.</summary>
-    private static (Vector128<float> X, Vector128<float> Y, Vector128<float> Z, Vector128<float> W) Transpose(Vector4 a, Vector4 b, Vector4 c, Vector4 d) =>
-        (Vector128.Create(a.X, b.X, c.X, d.X), Vector128.Create(a.Y, b.Y, c.Y, d.Y), Vector128.Create(a.Z, b.Z, c.Z, d.Z), Vector128.Create(a.W, b.W, c.W, d.W));
+    /// <summary>Agent <paramref name="agent"/>'s <paramref name="n"/>-th close neighbour; itself past the <paramref name="count"/> its list holds.</summary>
+    private int Neighbour(int agent, int n, int count) => n < count ? close[(agent * maxNeighbours) + n] : agent;
 
     void ITeamWork.RunPart(int part, int worker) =>
         Solve(solvers[worker], part * AgentsPerPart, Math.Min(Count, (part + 1) * AgentsPerPart), stepDelta);
