@@ -97,6 +97,64 @@ public sealed class NeighbourGridTests
         Assert.InRange(grid.Listings, agents.Count, 240 * agents.Count / 2);
     }
 
+    /// <summary>
+    /// A loose crowd of one side scattering every way through itself. Whenever an agent's list
+    /// is made again it must hold everyone of its side within reach of where the agent stood:
+    /// a list that missed one near the edge of its reach would only go wrong steps later, when
+    /// that one came in range, and perhaps never in a check of the nearest few.
+    /// </summary>
+    [Fact]
+    public void A_list_made_again_holds_everyone_within_reach_while_a_loose_crowd_scatters_through_itself()
+    {
+        var host = new HeadlessHost(new Runtime(5));
+        var random = new Random(7);
+        for (var i = 0; i < 400; i++)
+        {
+            var obj = new SceneObject($"loose/{i}");
+            var at = new Vector3(((i % 20) - 10) * 1.9f, 0, ((i / 20) - 10) * 1.9f);
+            obj.Transform.Position = at;
+            var agent = obj.AddComponent<NavAgent>();
+            var heading = random.NextSingle() * MathF.Tau;
+            agent.SetDestination(at + (new Vector3(MathF.Cos(heading), 0, MathF.Sin(heading)) * 30f));
+        }
+
+        var crowd = host.Runtime.Agents.Crowd;
+        var grid = (NeighbourGrid)crowd.Search;
+        host.Step();
+        var lists = Enumerable.Range(0, crowd.Count).Select(a => grid.Candidates(a).ToArray().Order().ToArray()).ToArray();
+        var remade = 0;
+        for (var step = 1; step < 240; step++)
+        {
+            var xs = crowd.PositionX.ToArray();
+            var zs = crowd.PositionZ.ToArray();
+            host.Step();
+            var reach = crowd.SearchRange + NeighbourGrid.Skin;
+            for (var agent = 0; agent < crowd.Count; agent++)
+            {
+                // A kept list is only put in order; a list made again holds another set.
+                var list = grid.Candidates(agent).ToArray().Order().ToArray();
+                if (list.SequenceEqual(lists[agent]))
+                {
+                    continue;
+                }
+
+                lists[agent] = list;
+                remade++;
+                for (var other = 0; other < crowd.Count; other++)
+                {
+                    var dx = xs[other] - xs[agent];
+                    var dz = zs[other] - zs[agent];
+                    if (other != agent && (dx * dx) + (dz * dz) < reach * reach * 0.999f)
+                    {
+                        Assert.True(Array.BinarySearch(list, other) >= 0, $"step {step}: agent {agent}'s new list misses {other}, {MathF.Sqrt((dx * dx) + (dz * dz)):0.000} away");
+                    }
+                }
+            }
+        }
+
+        Assert.InRange(remade, 10 * crowd.Count, 240 * crowd.Count / 2);
+    }
+
     [Fact]
     public void A_charge_makes_its_lists_again_a_share_at_a_time_and_never_all_at_once()
     {

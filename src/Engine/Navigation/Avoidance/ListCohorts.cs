@@ -223,7 +223,7 @@ internal sealed class ListCohorts
     }
 
     /// <summary>The largest squared distance of an agent from where the snapshot saw it; infinite when one stands nowhere.</summary>
-    private static float FarthestSquared(ReadOnlySpan<float> xs, ReadOnlySpan<float> zs, float[] snapshotX, float[] snapshotZ)
+    public static float FarthestSquared(ReadOnlySpan<float> xs, ReadOnlySpan<float> zs, float[] snapshotX, float[] snapshotZ)
     {
         var count = xs.Length;
         var farthest = 0f;

@@ -30,6 +30,13 @@ internal sealed class NeighbourGrid : INeighbourSearch
     /// <summary>How much further than the range the lists reach: wider lists last more steps, but every step measures more candidates.</summary>
     public const float Skin = 0.6f;
 
+    /// <summary>
+    /// How far agents may move from where the grid filed them while lists are still made from
+    /// it: the cells are this much wider than the reach, so the cells around an agent's own still
+    /// hold everyone within reach of where it stands now.
+    /// </summary>
+    private const float Drift = Skin * 0.5f;
+
     /// <summary>For each set of lanes (8 bits), the lanes in order, packed to the front.</summary>
     private static readonly int[] PackedFirst = PackLanes();
 
@@ -37,8 +44,12 @@ internal sealed class NeighbourGrid : INeighbourSearch
     private int[] bucketStart = new int[2];
     private int[] bucketOf = [];
     private int[] sortedAgent = [];
-    private float[] sortedX = [];
-    private float[] sortedZ = [];
+
+    // Where every agent stood when the grid was sorted, by agent.
+    private float[] filedX = [];
+    private float[] filedZ = [];
+    private int sortedLayout = -1;
+    private float sortedReach = float.NaN;
     private int[] groupValues = new int[4];
     private int groupCount;
     private float originX;
@@ -67,11 +78,11 @@ internal sealed class NeighbourGrid : INeighbourSearch
         }
 
         bucketOf = listStart = listEnd = sortedAgent = [];
-        sortedX = sortedZ = [];
+        filedX = filedZ = [];
         inOrder = [];
         cohorts.Release();
-        listedLayout = -1;
-        listedRange = float.NaN;
+        listedLayout = sortedLayout = -1;
+        listedRange = sortedReach = float.NaN;
     }
 
     /// <summary>Lists made so far, one per agent each time its list is made.</summary>
@@ -89,8 +100,14 @@ internal sealed class NeighbourGrid : INeighbourSearch
             return;
         }
 
+        // Lists are made from the grid of a few steps ago while nobody has drifted far from
+        // where it filed them: a share of the lists does not need the whole crowd sorted afresh.
         var reach = crowd.SearchRange + Skin;
-        Sort(crowd, reach);
+        if (crowd.Layout != sortedLayout || reach != sortedReach || !(ListCohorts.FarthestSquared(crowd.PositionX, crowd.PositionZ, filedX, filedZ) < Drift * Drift))
+        {
+            Sort(crowd, reach);
+        }
+
         cohorts.Begin(crowd.PositionX, crowd.PositionZ);
         var used = MakeLists(crowd, reach);
         listedLayout = crowd.Layout;
@@ -111,6 +128,9 @@ internal sealed class NeighbourGrid : INeighbourSearch
 
     public int AgentAt(int rank) => sortedAgent[rank];
 
+    /// <summary>Agent <paramref name="agent"/>'s list as it stands: everyone of its group within reach when it was made, in no set order.</summary>
+    public ReadOnlySpan<int> Candidates(int agent) => listed[cohorts.CohortOf(agent)].AsSpan(listStart[agent], listEnd[agent] - listStart[agent]);
+
     public void FindNearest(AvoidanceCrowd crowd, int agent, NeighbourSelection nearest)
     {
         var xs = crowd.PositionX;
@@ -122,8 +142,8 @@ internal sealed class NeighbourGrid : INeighbourSearch
     }
 
     /// <summary>
-    /// Lists, for every agent the cohorts pick, the agents of its group within <paramref name="reach"/>,
-    /// cell by cell, into the target cohort's run. Returns the length of the run.
+    /// Lists, for every agent the cohorts pick, the agents of its group within <paramref name="reach"/>
+    /// of where it stands now, cell by cell, into the target cohort's run. Returns the length of the run.
     /// </summary>
     private int MakeLists(AvoidanceCrowd crowd, float reach)
     {
@@ -135,6 +155,7 @@ internal sealed class NeighbourGrid : INeighbourSearch
         // A hair wider than the reach, so rounding cannot leave out one the skin promised (the cells are wider still).
         var reachSquared = reach * reach * 1.0001f;
         var used = 0;
+        var cellsPerGroup = columns * rows;
         listing.Bucket = -1;
         for (var rank = 0; rank < count; rank++)
         {
@@ -144,10 +165,11 @@ internal sealed class NeighbourGrid : INeighbourSearch
                 continue;
             }
 
-            var bucket = bucketOf[agent];
+            // Its group's cells, and the cell it stands in now.
+            var bucket = (bucketOf[agent] / cellsPerGroup * cellsPerGroup) + (Row(zs[agent]) * columns) + Column(xs[agent]);
             if (listing.Bucket != bucket)
             {
-                Gather(bucket, listing);
+                Gather(bucket, xs, zs, listing);
             }
 
             // Room for a whole vector written past the last one kept, and to spare: a pack
@@ -243,15 +265,17 @@ internal sealed class NeighbourGrid : INeighbourSearch
         return table;
     }
 
-    /// <summary>Sorts the agents into the grid's buckets, cells a little wider than <paramref name="reach"/>.</summary>
+    /// <summary>Sorts the agents into the grid's buckets, cells a little wider than <paramref name="reach"/> and the drift allowed.</summary>
     private void Sort(AvoidanceCrowd crowd, float reach)
     {
+        sortedLayout = crowd.Layout;
+        sortedReach = reach;
         var count = crowd.Count;
         EnsureAgentCapacity(count);
         MeasureBounds(crowd, out var minX, out var minZ, out var maxX, out var maxZ);
         CountGroups(crowd);
 
-        var cellSize = reach * CellPerRange;
+        var cellSize = (reach * CellPerRange) + Drift;
         var width = maxX - minX;
         var depth = maxZ - minZ;
         var maxCells = (CellsPerAgent * count) + 64;
@@ -275,6 +299,8 @@ internal sealed class NeighbourGrid : INeighbourSearch
         var xs = crowd.PositionX;
         var zs = crowd.PositionZ;
         var groups = crowd.Group;
+        xs.CopyTo(filedX);
+        zs.CopyTo(filedZ);
         FindCells(xs, zs);
 
         // Sides come in runs of slots: a group's slot is looked up when the run changes.
@@ -302,10 +328,7 @@ internal sealed class NeighbourGrid : INeighbourSearch
         // Filling runs each start ahead to the start of the next bucket; shifted back after.
         for (var i = 0; i < count; i++)
         {
-            var slot = bucketStart[bucketOf[i]]++;
-            sortedAgent[slot] = i;
-            sortedX[slot] = xs[i];
-            sortedZ[slot] = zs[i];
+            sortedAgent[bucketStart[bucketOf[i]]++] = i;
         }
 
         for (var b = buckets; b > 0; b--)
@@ -317,10 +340,11 @@ internal sealed class NeighbourGrid : INeighbourSearch
     }
 
     /// <summary>
-    /// Copies the agents of a cell's group in it and the eight cells around into one run, padded
-    /// past the last whole vector: every agent of that cell then checks the same run.
+    /// Copies the agents of a cell's group filed in it and the eight cells around into one run,
+    /// with where they stand now, padded past the last whole vector: every agent standing in
+    /// that cell then checks the same run.
     /// </summary>
-    private void Gather(int bucket, NeighbourBlock block)
+    private void Gather(int bucket, ReadOnlySpan<float> xs, ReadOnlySpan<float> zs, NeighbourBlock block)
     {
         var cellsPerGroup = columns * rows;
         var groupBase = bucket / cellsPerGroup * cellsPerGroup;
@@ -344,10 +368,13 @@ internal sealed class NeighbourGrid : INeighbourSearch
             var rowBase = groupBase + (r * columns);
             var from = bucketStart[rowBase + firstColumn];
             var length = bucketStart[rowBase + lastColumn + 1] - from;
-            Array.Copy(sortedX, from, block.X, count, length);
-            Array.Copy(sortedZ, from, block.Z, count, length);
-            Array.Copy(sortedAgent, from, block.Agent, count, length);
-            count += length;
+            for (var k = from; k < from + length; k++)
+            {
+                var agent = sortedAgent[k];
+                block.Agent[count] = agent;
+                block.X[count] = xs[agent];
+                block.Z[count++] = zs[agent];
+            }
         }
 
         // Padding is never within range: comparisons with NaN are false.
@@ -524,7 +551,7 @@ internal sealed class NeighbourGrid : INeighbourSearch
         inOrder = new bool[capacity];
         cohorts.Reserve(capacity);
         sortedAgent = new int[capacity];
-        sortedX = new float[capacity];
-        sortedZ = new float[capacity];
+        filedX = new float[capacity];
+        filedZ = new float[capacity];
     }
 }
