@@ -13,11 +13,12 @@ namespace Stickmob.Engine.Navigation.Avoidance;
 /// so most steps only measure the listed few and keep exactly the neighbours a full search
 /// would. The lists are made again a share at a time (see <see cref="ListCohorts"/>), so no
 /// step of a charge makes them all. Each query leaves its agent's list nearest first, which
-/// the next step finds nearly in order already. The lists are made through a uniform grid on the ground plane, built by a
-/// counting sort of the agents into (avoidance group, cell) buckets. Each group gets its own run of
-/// cells, so a query never looks at the other side, and a row of cells is one run of memory.
-/// Cells are as wide as the lists reach: the agents of one cell share the run of the nine
-/// cells around it, and check it several at a time.
+/// the next step finds nearly in order already. The lists are made through a uniform grid on
+/// the ground plane, built by a counting sort of the agents into (avoidance group, cell)
+/// buckets and kept for the steps until someone drifts too far from where it filed them. Each
+/// group gets its own run of cells, so a query never looks at the other side, and a row of cells
+/// is one run of memory. Cells are as wide as the lists reach and the drift allowed: the agents
+/// standing in one cell share the run of the nine cells around it, and check it several at a time.
 /// </summary>
 internal sealed class NeighbourGrid : INeighbourSearch
 {
