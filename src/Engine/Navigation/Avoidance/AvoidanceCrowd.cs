@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Stickmob.Engine.Hosting;
 
@@ -74,47 +75,54 @@ internal sealed class AvoidanceCrowd : ITeamWork
 
     public int Count { get; private set; }
 
-    public ReadOnlySpan<float> PositionX => positionX.AsSpan(0, Count);
+    public ReadOnlySpan<float> PositionX => InUse(positionX);
 
-    public ReadOnlySpan<float> PositionZ => positionZ.AsSpan(0, Count);
+    public ReadOnlySpan<float> PositionZ => InUse(positionZ);
 
-    public ReadOnlySpan<float> VelocityX => velocityX.AsSpan(0, Count);
+    public ReadOnlySpan<float> VelocityX => InUse(velocityX);
 
-    public ReadOnlySpan<float> VelocityZ => velocityZ.AsSpan(0, Count);
+    public ReadOnlySpan<float> VelocityZ => InUse(velocityZ);
 
     /// <summary>At its goal, or pressed against an agent of its group that got there first.</summary>
-    public ReadOnlySpan<bool> Arrived => arrived.AsSpan(0, Count);
+    public ReadOnlySpan<bool> Arrived => InUse(arrived);
 
-    public ReadOnlySpan<float> Radius => radius.AsSpan(0, Count);
+    public ReadOnlySpan<float> Radius => InUse(radius);
 
-    public ReadOnlySpan<float> MaxSpeed => maxSpeed.AsSpan(0, Count);
+    public ReadOnlySpan<float> MaxSpeed => InUse(maxSpeed);
 
-    public ReadOnlySpan<int> Group => group.AsSpan(0, Count);
+    public ReadOnlySpan<int> Group => InUse(group);
 
-    public ReadOnlySpan<bool> Avoids => avoids.AsSpan(0, Count);
+    public ReadOnlySpan<bool> Avoids => InUse(avoids);
 
     /// <summary>The velocity each agent would take with nobody around.</summary>
-    public ReadOnlySpan<float> DesiredX => desiredX.AsSpan(0, Count);
+    public ReadOnlySpan<float> DesiredX => InUse(desiredX);
 
-    public ReadOnlySpan<float> DesiredZ => desiredZ.AsSpan(0, Count);
+    public ReadOnlySpan<float> DesiredZ => InUse(desiredZ);
 
     /// <summary>Where each agent is heading; only meaningful while <see cref="HasGoal"/>.</summary>
-    public ReadOnlySpan<float> GoalX => goalX.AsSpan(0, Count);
+    public ReadOnlySpan<float> GoalX => InUse(goalX);
 
-    public ReadOnlySpan<float> GoalZ => goalZ.AsSpan(0, Count);
+    public ReadOnlySpan<float> GoalZ => InUse(goalZ);
 
-    public ReadOnlySpan<bool> HasGoal => hasGoal.AsSpan(0, Count);
+    public ReadOnlySpan<bool> HasGoal => InUse(hasGoal);
 
     /// <summary>The step's arrivals, taken over with the new velocities.</summary>
-    public ReadOnlySpan<bool> NewArrived => newArrived.AsSpan(0, Count);
+    public ReadOnlySpan<bool> NewArrived => InUse(newArrived);
 
     /// <summary>The step's result; the current velocity stays untouched while it is computed.</summary>
-    public ReadOnlySpan<float> NewVelocityX => newVelocityX.AsSpan(0, Count);
+    public ReadOnlySpan<float> NewVelocityX => InUse(newVelocityX);
 
-    public ReadOnlySpan<float> NewVelocityZ => newVelocityZ.AsSpan(0, Count);
+    public ReadOnlySpan<float> NewVelocityZ => InUse(newVelocityZ);
 
     /// <summary>Each agent as its neighbours see it during the step.</summary>
-    public ReadOnlySpan<NeighbourState> Seen => seen.AsSpan(0, Count);
+    public ReadOnlySpan<NeighbourState> Seen => InUse(seen);
+
+    /// <summary>
+    /// The first <see cref="Count"/> entries of one of the agents' arrays, made without checks:
+    /// every one holds at least <see cref="Count"/> entries (Add grows them all first, Truncate only
+    /// shrinks the count), and each read through the span is still checked against it.
+    /// </summary>
+    private ReadOnlySpan<T> InUse<T>(T[] values) => MemoryMarshal.CreateReadOnlySpan(ref MemoryMarshal.GetArrayDataReference(values), Count);
 
     /// <summary>Changes whenever agents are added, change slots or leave, or change group: the search lists afresh.</summary>
     public int Layout { get; private set; }
