@@ -166,7 +166,10 @@ internal sealed class TurnBatch
         space.SetWorldRotation(transform, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f)));
     }
 
-    /// <summary>Lanes written one by one: read one by one too, as one wide load of narrow stores just made is a store-to-load forwarding stall.</summary>
+    /// <summary>
+    /// The batch's lanes as one vector; the compiler makes the eight reads one wide load. Only the
+    /// last lane was stored just before, so the store-to-load forwarding stall it meets is short.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<float> Load(float[] lanes) => Vector256.Create(lanes[0], lanes[1], lanes[2], lanes[3], lanes[4], lanes[5], lanes[6], lanes[7]);
 }
