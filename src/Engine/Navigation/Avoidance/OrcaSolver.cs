@@ -220,6 +220,12 @@ internal sealed class OrcaSolver
         var ownRadius = Gather(crowd.Radius);
         var ownSpeed = Gather(crowd.MaxSpeed);
         var closeList = crowd.CloseLists;
+
+        // Where each lane's close list goes on and how many lines it has, held in registers for
+        // the batch instead of read and written back per lane; loaded lane by lane, as one wide
+        // load of the narrow stores Prepare just made is a store-to-load forwarding stall.
+        var at = Vector256.Create(closeAt[0], closeAt[1], closeAt[2], closeAt[3], closeAt[4], closeAt[5], closeAt[6], closeAt[7]);
+        var lineCounts = Vector256.Create(lineCount[0], lineCount[1], lineCount[2], lineCount[3], lineCount[4], lineCount[5], lineCount[6], lineCount[7]);
         for (var n = 0; n < most; n++)
         {
             // A lane with fewer neighbours repeats its last (or, with none, looks at itself); those lines are never read.
@@ -254,15 +260,20 @@ internal sealed class OrcaSolver
             // Read with the rest, so the eight neighbours' references are not held across the work below.
             var share = Vector256.Create(s0.Share, s1.Share, s2.Share, s3.Share, s4.Share, s5.Share, s6.Share, s7.Share);
             var reach = r + (Vector256.Create(CloseReach) * speeds * Vector256.Create(deltaTime));
-            var near = (int)Vector256.LessThan(distanceSquared, reach * reach).ExtractMostSignificantBits();
-            Note(closeList, 0, n, a0, near);
-            Note(closeList, 1, n, a1, near >> 1);
-            Note(closeList, 2, n, a2, near >> 2);
-            Note(closeList, 3, n, a3, near >> 3);
-            Note(closeList, 4, n, a4, near >> 4);
-            Note(closeList, 5, n, a5, near >> 5);
-            Note(closeList, 6, n, a6, near >> 6);
-            Note(closeList, 7, n, a7, near >> 7);
+
+            // Every lane with an n-th neighbour writes it at the end of its close list; the list
+            // keeps it (grows past it) only when it is near.
+            var listing = Vector256.LessThan(Vector256.Create(n), lineCounts);
+            var lanes = (int)listing.ExtractMostSignificantBits();
+            Note(closeList, at, lanes, 0, a0);
+            Note(closeList, at, lanes, 1, a1);
+            Note(closeList, at, lanes, 2, a2);
+            Note(closeList, at, lanes, 3, a3);
+            Note(closeList, at, lanes, 4, a4);
+            Note(closeList, at, lanes, 5, a5);
+            Note(closeList, at, lanes, 6, a6);
+            Note(closeList, at, lanes, 7, a7);
+            at -= Vector256.LessThan(distanceSquared, reach * reach).AsInt32() & listing;
 
             // Apart: from the cut-off disc's centre to the relative velocity; the nearest
             // boundary point lies on that disc when w points back past it, else on a leg.
@@ -314,6 +325,8 @@ internal sealed class OrcaSolver
                 }
             }
         }
+
+        at.CopyTo(closeAt);
     }
 
     /// <summary>Lane <paramref name="lane"/>'s <paramref name="n"/>-th nearest, or a stand-in when it has fewer.</summary>
@@ -332,14 +345,13 @@ internal sealed class OrcaSolver
         return near.Agent(at);
     }
 
-    /// <summary>Adds the lane's <paramref name="n"/>-th neighbour to its close list when the low bit of <paramref name="near"/> says so.</summary>
+    /// <summary>Writes <paramref name="neighbour"/> at the end of the lane's close list, when the lane's bit of <paramref name="lanes"/> is set.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Note(Span<int> closeList, int lane, int n, int neighbour, int near)
+    private static void Note(Span<int> closeList, Vector256<int> at, int lanes, int lane, int neighbour)
     {
-        if (n < lineCount[lane])
+        if (((lanes >> lane) & 1) != 0)
         {
-            closeList[closeAt[lane]] = neighbour;
-            closeAt[lane] += near & 1;
+            closeList[at.GetElement(lane)] = neighbour;
         }
     }
 
